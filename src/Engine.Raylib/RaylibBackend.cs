@@ -1,0 +1,6 @@
+namespace Engine.Raylib;
+
+/// <summary>Window back-end entry point.</summary>
+public static class RaylibBackend
+{
+}
