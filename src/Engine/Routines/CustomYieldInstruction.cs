@@ -1,0 +1,17 @@
+using System.Collections;
+
+namespace Engine;
+
+/// <summary>A wait that lasts while <see cref="keepWaiting"/> is true; checked once per routine pass.</summary>
+public abstract class CustomYieldInstruction : IEnumerator
+{
+    public abstract bool keepWaiting { get; }
+
+    public object? Current => null;
+
+    public bool MoveNext() => keepWaiting;
+
+    public virtual void Reset()
+    {
+    }
+}
