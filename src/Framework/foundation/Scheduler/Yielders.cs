@@ -1,0 +1,68 @@
+using Engine;
+
+namespace Framework.Foundation;
+
+/// <summary>Shared wait objects, so a task that waits often does not make a new one each time.</summary>
+/// <remarks>A wait for seconds holds only its duration, so one object serves any number of routines. Main thread only.</remarks>
+public static class Yielders
+{
+    private const float SameSeconds = 0.00001f;
+
+    private static readonly WaitForEndOfFrame _endOfFrame = new();
+    private static readonly WaitForFixedUpdate _fixedUpdate = new();
+    private static readonly Dictionary<float, WaitForSeconds> _waitForSecondsYielders = new(100);
+    private static int _internalCounter;
+
+    /// <summary>The cache switch; when off every request gets a new object.</summary>
+    public static bool Enabled { get; set; } = true;
+
+    /// <summary>The number of wait objects asked for, cached or not.</summary>
+    public static int InternalCounter => _internalCounter;
+
+    public static WaitForEndOfFrame EndOfFrame
+    {
+        get
+        {
+            _internalCounter++;
+            return Enabled ? _endOfFrame : new WaitForEndOfFrame();
+        }
+    }
+
+    public static WaitForFixedUpdate FixedUpdate
+    {
+        get
+        {
+            _internalCounter++;
+            return Enabled ? _fixedUpdate : new WaitForFixedUpdate();
+        }
+    }
+
+    /// <summary>A wait for <paramref name="seconds"/>: the cached one for any duration within 0.00001 s of it.</summary>
+    public static WaitForSeconds GetWaitForSeconds(float seconds)
+    {
+        _internalCounter++;
+        if (!Enabled)
+        {
+            return new WaitForSeconds(seconds);
+        }
+
+        if (_waitForSecondsYielders.TryGetValue(seconds, out WaitForSeconds? exact))
+        {
+            return exact;
+        }
+
+        foreach (KeyValuePair<float, WaitForSeconds> entry in _waitForSecondsYielders)
+        {
+            if (Math.Abs(entry.Key - seconds) <= SameSeconds)
+            {
+                return entry.Value;
+            }
+        }
+
+        var wait = new WaitForSeconds(seconds);
+        _waitForSecondsYielders.Add(seconds, wait);
+        return wait;
+    }
+
+    public static void ClearWaitForSeconds() => _waitForSecondsYielders.Clear();
+}
