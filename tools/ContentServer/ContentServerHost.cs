@@ -1,0 +1,115 @@
+using System.Net;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
+
+namespace ContentServer;
+
+/// <summary>
+/// The content server: serves a folder (the packer's output tree, configuration files, any other file) over
+/// HTTP on 127.0.0.1 with Range support and per-path fault switches. The command line runs one; the viewer and
+/// tests start one in-process.
+/// </summary>
+/// <remarks>Thread-safe. <see cref="Faults"/> may be changed while requests are in flight.</remarks>
+public sealed class ContentServerHost : IAsyncDisposable
+{
+    private readonly WebApplication _app;
+    private readonly CancellationTokenSource _stopping = new();
+    private int _stopped;
+
+    private ContentServerHost(WebApplication app, string root)
+    {
+        _app = app;
+        Root = root;
+    }
+
+    /// <summary>Raised on a request thread when the server has finished with a request.</summary>
+    public event Action<RequestRecord>? RequestCompleted;
+
+    /// <summary>The address the server listens on, "http://127.0.0.1:NNNN/".</summary>
+    public Uri BaseAddress { get; private set; } = null!;
+
+    /// <summary>The served folder, with links resolved.</summary>
+    public string Root { get; }
+
+    /// <summary>The per-path fault switches, empty at start.</summary>
+    public FaultTable Faults { get; } = new();
+
+    /// <summary>Every request received, oldest first.</summary>
+    public RequestLog RequestLog { get; } = new();
+
+    /// <summary>Starts a server for <paramref name="root"/> on 127.0.0.1; port 0 picks a free port.</summary>
+    /// <exception cref="DirectoryNotFoundException">The root folder does not exist.</exception>
+    /// <exception cref="IOException">The port cannot be bound.</exception>
+    public static async Task<ContentServerHost> StartAsync(string root, int port = 0)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(port);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(port, IPEndPoint.MaxPort);
+        var rooted = new RootedPath(root);
+
+        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ContentRootPath = rooted.Root });
+        builder.WebHost.UseKestrelCore().ConfigureKestrel(options =>
+        {
+            options.Listen(IPAddress.Loopback, port);
+            options.AddServerHeader = false;
+
+            // Throttled bodies are slow on purpose; Kestrel must not drop them as stalled clients.
+            options.Limits.MinResponseDataRate = null;
+        });
+        builder.Services.Configure<HostOptions>(options => options.ShutdownTimeout = TimeSpan.FromSeconds(2));
+        var app = builder.Build();
+
+        var host = new ContentServerHost(app, rooted.Root);
+        var responder = new ContentResponder(rooted, host.Faults, host.RequestLog, host.OnCompleted);
+        app.Run(context => responder.HandleAsync(context, host._stopping.Token));
+        try
+        {
+            await app.StartAsync();
+        }
+        catch
+        {
+            await app.DisposeAsync();
+            throw;
+        }
+
+        var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>();
+        string address = addresses?.Addresses.FirstOrDefault()
+            ?? throw new InvalidOperationException("the server started without an address");
+        host.BaseAddress = new Uri(address.TrimEnd('/') + "/");
+        return host;
+    }
+
+    /// <summary>The absolute address of a served path such as "Android/trunk/abfiles".</summary>
+    public Uri Address(string relativePath)
+    {
+        return new Uri(BaseAddress, relativePath.TrimStart('/'));
+    }
+
+    /// <summary>Stops listening, cuts responses still in flight (throttled ones, say) and releases the port.</summary>
+    public async Task StopAsync()
+    {
+        if (Interlocked.Exchange(ref _stopped, 1) != 0)
+        {
+            return;
+        }
+
+        await _stopping.CancelAsync();
+        await _app.StopAsync();
+        await _app.DisposeAsync();
+        _stopping.Dispose();
+    }
+
+    /// <inheritdoc/>
+    public async ValueTask DisposeAsync()
+    {
+        await StopAsync();
+    }
+
+    private void OnCompleted(RequestRecord record)
+    {
+        RequestCompleted?.Invoke(record);
+    }
+}
