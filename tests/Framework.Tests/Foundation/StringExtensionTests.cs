@@ -67,8 +67,25 @@ public class StringExtensionTests
         Assert.True("a中".HasChinese());
         Assert.False(((string?)null).HasChinese());
         Assert.True(((string?)null).EqualsIgnoreCase(null));
-        Assert.True("Title".EqualsIgnoreCase("tITLE"));
         Assert.False("a".EqualsIgnoreCase(null));
+    }
+
+    [Fact]
+    public void EqualsIgnoreCase_Follows_The_Current_Culture()
+    {
+        CultureInfo saved = CultureInfo.CurrentCulture;
+        try
+        {
+            CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("en-US");
+            Assert.True("Title".EqualsIgnoreCase("tITLE"));
+            CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("tr-TR");
+            Assert.False("Title".EqualsIgnoreCase("tITLE"));
+            Assert.True("Title".EqualsIgnoreCase("tİTLE"));
+        }
+        finally
+        {
+            CultureInfo.CurrentCulture = saved;
+        }
     }
 
     [Fact]

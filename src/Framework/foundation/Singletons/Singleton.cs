@@ -1,3 +1,5 @@
+using System.Reflection;
+using System.Runtime.ExceptionServices;
 using Framework.Shell;
 
 namespace Framework.Foundation;
@@ -11,6 +13,9 @@ public abstract class Singleton<T> : IDisposable
 {
     private static T? instance;
     private static bool s_constructing;
+
+    // Only instances that were handed out count as leaked; one whose constructor failed never was.
+    private bool _handedOut;
 
     /// <summary>The instance, created with T's parameterless constructor when there is none.</summary>
     /// <exception cref="InvalidOperationException">The release is destroying the managers (no instance is created),
@@ -43,12 +48,19 @@ public abstract class Singleton<T> : IDisposable
             {
                 current = new T();
             }
+            catch (TargetInvocationException e) when (e.InnerException != null)
+            {
+                // The constructor's own error reaches the caller, not the reflection wrapper around it.
+                ExceptionDispatchInfo.Throw(e.InnerException);
+                throw;
+            }
             finally
             {
                 s_constructing = false;
             }
 
             instance = current;
+            (current as Singleton<T>)?.MarkHandedOut();
             return current;
         }
     }
@@ -86,13 +98,18 @@ public abstract class Singleton<T> : IDisposable
         GC.SuppressFinalize(this);
     }
 
+    private void MarkHandedOut() => _handedOut = true;
+
     /// <summary>A manager reclaimed without being disposed is only reported: the release disposes every manager
     /// explicitly, and clean-up on the collector's thread could touch the engine.</summary>
     ~Singleton()
     {
         try
         {
-            Logger.LogLeak(GetType().Name);
+            if (_handedOut)
+            {
+                Logger.LogLeak(GetType().Name);
+            }
         }
         catch (Exception)
         {
