@@ -1,0 +1,83 @@
+using System.Text;
+using BenchmarkDotNet.Attributes;
+using Framework.Foundation;
+using K4os.Compression.LZ4;
+
+namespace Bench.Foundation;
+
+/// <summary>Decompression of a server manifest reply through the framework's helper, against the codec decoding
+/// the same block into a buffer of the known size.</summary>
+[MemoryDiagnoser]
+public class Lz4Bench
+{
+    private byte[] _block = [];
+    private int _length;
+
+    /// <summary>manifest: a 5 MB reply of manifest lines with their digests (about 2:1).
+    /// repetitive: a 5 MB manifest of path lists that compresses better than 20:1.</summary>
+    [Params("manifest", "repetitive")]
+    public string Content { get; set; } = "manifest";
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        byte[] text = Content == "manifest" ? ManifestReply(5 * 1024 * 1024) : RepetitiveManifest(5 * 1024 * 1024);
+        byte[] buffer = new byte[LZ4Codec.MaximumOutputSize(text.Length)];
+        int size = LZ4Codec.Encode(text, buffer);
+        _block = buffer.AsSpan(0, size).ToArray();
+        _length = text.Length;
+        Console.WriteLine($"// {Content}: {_block.Length:N0} bytes -> {_length:N0} bytes ({_length / (double)_block.Length:F1}:1)");
+        if (CompressUtils.LZ4_Decompress(_block)?.Length != _length)
+        {
+            throw new InvalidOperationException("the helper does not restore the block");
+        }
+    }
+
+    [Benchmark(Baseline = true)]
+    public int CodecDirect()
+    {
+        byte[] output = GC.AllocateUninitializedArray<byte>(_length);
+        return LZ4Codec.Decode(_block, output);
+    }
+
+    [Benchmark]
+    public int Helper() => CompressUtils.LZ4_Decompress(_block)!.Length;
+
+    // Lines as the manifest writes them: a path, the content digest, a length and flags. The digests do not
+    // compress, which keeps the ratio near that of real replies.
+    private static byte[] ManifestReply(int compressedTarget)
+    {
+        var random = new Random(1);
+        var sb = new StringBuilder();
+        byte[] digest = new byte[16];
+        for (int i = 0; ; i++)
+        {
+            random.NextBytes(digest);
+            sb.Append("assets/game/bundles/").Append(i % 50 == 0 ? "scenes" : "ui/pages").Append("/item_")
+                .Append(i).Append(".ab|").Append(Convert.ToHexStringLower(digest)).Append('|')
+                .Append(random.Next(1000, 900000)).Append("|0|common\n");
+
+            // Digests dominate the compressed size, so a quarter of the text is a fair first guess.
+            if (i % 10_000 == 9_999 && sb.Length / 4 > compressedTarget / 2)
+            {
+                byte[] bytes = Encoding.UTF8.GetBytes(sb.ToString());
+                byte[] buffer = new byte[LZ4Codec.MaximumOutputSize(bytes.Length)];
+                if (LZ4Codec.Encode(bytes, buffer) >= compressedTarget)
+                {
+                    return bytes;
+                }
+            }
+        }
+    }
+
+    private static byte[] RepetitiveManifest(int length)
+    {
+        var sb = new StringBuilder(length + 100);
+        for (int i = 0; sb.Length < length; i++)
+        {
+            sb.Append("assets/game/editor/resources/ui/pages/common/atlas/icon_").Append(i % 8).Append(".png|common|0|0\n");
+        }
+
+        return Encoding.UTF8.GetBytes(sb.ToString());
+    }
+}
