@@ -60,6 +60,9 @@ public sealed class ContentServerHost : IAsyncDisposable
             options.Limits.MinResponseDataRate = null;
         });
         builder.Services.Configure<HostOptions>(options => options.ShutdownTimeout = TimeSpan.FromSeconds(2));
+
+        // The default console lifetime would take Ctrl+C and SIGTERM from the process that hosts the server.
+        builder.Services.AddSingleton<IHostLifetime, OwnerLifetime>();
         var app = builder.Build();
 
         var host = new ContentServerHost(app, rooted.Root);
@@ -111,5 +114,19 @@ public sealed class ContentServerHost : IAsyncDisposable
     private void OnCompleted(RequestRecord record)
     {
         RequestCompleted?.Invoke(record);
+    }
+
+    /// <summary>A lifetime that leaves start and stop to the owner of the host.</summary>
+    private sealed class OwnerLifetime : IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken cancellationToken)
+        {
+            return Task.CompletedTask;
+        }
+
+        public Task StopAsync(CancellationToken cancellationToken)
+        {
+            return Task.CompletedTask;
+        }
     }
 }
