@@ -1,0 +1,151 @@
+using System.Reflection;
+
+namespace Platform.Lua;
+
+/// <summary>One overload of a member group, compiled once.</summary>
+internal sealed class Candidate
+{
+    private readonly Type[] _types;
+
+    public Candidate(MethodBase method, MemberCompiler.Shape shape, string entry)
+    {
+        Method = method;
+        Shape = shape;
+        ParameterInfo[] ps = method.GetParameters();
+        int skip = shape == MemberCompiler.Shape.Extension ? 1 : 0;
+        var visible = ps.Skip(skip).ToArray();
+        _types = visible.Select(p => p.ParameterType.IsByRef ? p.ParameterType.GetElementType()! : p.ParameterType).ToArray();
+        HasParams = visible.Length > 0 && visible[^1].IsDefined(typeof(ParamArrayAttribute), false);
+        Required = visible.Count(p => !p.IsOptional && !p.HasDefaultValue && !p.IsOut && !p.IsDefined(typeof(ParamArrayAttribute), false));
+        Max = HasParams ? int.MaxValue : visible.Count(p => !p.IsOut);
+        Inputs = visible.Select(p => !p.IsOut).ToArray();
+        ArgBase = shape == MemberCompiler.Shape.Static ? 1 : 2;
+        Results = (method is MethodInfo mi && mi.ReturnType == typeof(void) ? 0 : 1) + visible.Count(p => p.ParameterType.IsByRef);
+        Invoke = MemberCompiler.CompileMethod(method, shape, entry);
+    }
+
+    public MethodBase Method { get; }
+
+    public MemberCompiler.Shape Shape { get; }
+
+    public LuaInvoker Invoke { get; }
+
+    public int ArgBase { get; }
+
+    public int Required { get; }
+
+    public int Max { get; }
+
+    public bool HasParams { get; }
+
+    public int Results { get; }
+
+    private bool[] Inputs { get; }
+
+    /// <summary>True when the argument count fits no optional parameter and no params array: a fixed-arity call.</summary>
+    public bool IsFixed => !HasParams && Required == Max;
+
+    /// <summary>How well the stack arguments fit; negative when they cannot be converted.</summary>
+    public int Score(IntPtr L, ObjectTranslator tr, int argc)
+    {
+        int given = argc - ArgBase + 1;
+        if (given < Required || given > Max)
+        {
+            return -1;
+        }
+
+        int score = 1;
+        int pos = ArgBase;
+        for (int i = 0; i < _types.Length && pos <= argc; i++)
+        {
+            if (!Inputs[i])
+            {
+                continue;
+            }
+
+            Type t = HasParams && i == _types.Length - 1 ? _types[i].GetElementType()! : _types[i];
+            int s = ArgumentFit.Score(L, tr, pos, t);
+            if (s < 0)
+            {
+                return -1;
+            }
+
+            score += s;
+            pos++;
+            if (HasParams && i == _types.Length - 1)
+            {
+                for (; pos <= argc; pos++)
+                {
+                    int extra = ArgumentFit.Score(L, tr, pos, t);
+                    if (extra < 0)
+                    {
+                        return -1;
+                    }
+
+                    score += extra;
+                }
+            }
+        }
+
+        return score;
+    }
+}
+
+/// <summary>A method or constructor group: picks the overload by argument count, then by the kinds of the arguments.</summary>
+internal sealed class MethodCallback : LuaCallback
+{
+    private readonly Candidate[] _candidates;
+    private readonly ObjectTranslator _tr;
+
+    public MethodCallback(ObjectTranslator tr, string entry, Candidate[] candidates)
+        : base(entry)
+    {
+        _tr = tr;
+        _candidates = candidates;
+        if (candidates.All(c => c.IsFixed && c.Max == candidates[0].Max) && candidates.All(c => c.Results <= 1))
+        {
+            Arity = candidates[0].Max + candidates[0].ArgBase - 1;
+        }
+        else
+        {
+            Arity = -1;
+        }
+    }
+
+    /// <summary>The fixed number of Lua arguments (target included) the wrapper passes, or -1 for any number.</summary>
+    public int Arity { get; }
+
+    protected internal override int Invoke(IntPtr L)
+    {
+        int argc = LuaApi.lua_gettop(L);
+        if (_candidates.Length == 1)
+        {
+            return _candidates[0].Invoke(L, _tr, argc);
+        }
+
+        Candidate? best = null;
+        int bestScore = -1;
+        foreach (var c in _candidates)
+        {
+            int s = c.Score(L, _tr, argc);
+            if (s > bestScore)
+            {
+                best = c;
+                bestScore = s;
+            }
+        }
+
+        if (best is null)
+        {
+            throw new LuaArgumentException($"no overload of {EntryName} takes these {Math.Max(0, argc - _candidates[0].ArgBase + 1)} arguments");
+        }
+
+        return best.Invoke(L, _tr, argc);
+    }
+}
+
+/// <summary>A compiled getter, setter or indexer.</summary>
+internal sealed class InvokerCallback(ObjectTranslator tr, string entry, LuaInvoker invoker) : LuaCallback(entry)
+{
+    protected internal override int Invoke(IntPtr L) => invoker(L, tr, LuaApi.lua_gettop(L));
+}

@@ -1,0 +1,353 @@
+using System.Reflection;
+using System.Runtime.CompilerServices;
+
+namespace Platform.Lua;
+
+internal sealed partial class TypeBinding
+{
+    private const BindingFlags InstanceFlags = BindingFlags.Public | BindingFlags.Instance;
+    private const BindingFlags StaticFlags = BindingFlags.Public | BindingFlags.Static | BindingFlags.FlattenHierarchy;
+
+    private static readonly HashSet<string> s_objectMembers = ["ToString", "Equals", "GetHashCode"];
+
+    private PropertyInfo? _indexer;
+    private bool _indexerLooked;
+    private InvokerCallback? _indexGet;
+    private InvokerCallback? _indexSet;
+
+    /// <summary>__index miss on a proxy (self at 1, key at 2).</summary>
+    private int ResolveInstance(IntPtr L)
+    {
+        if (LuaApi.lua_type(L, 2) == LuaApi.LUA_TNUMBER)
+        {
+            return Indexer() is { } ix && ix.CanRead
+                ? (_indexGet ??= Getter(ix)).Invoke(L)
+                : Nil(L);
+        }
+
+        string? name = LuaApi.lua_type(L, 2) == LuaApi.LUA_TSTRING ? LuaMarshal.ToText(L, 2) : null;
+        if (name is null || !Visible)
+        {
+            return Nil(L);
+        }
+
+        if (FindMethods(name, isStatic: false) is { } group)
+        {
+            return PushMethod(L, group);
+        }
+
+        if (FindValue(name, isStatic: false) is { } member && IsReadable(member))
+        {
+            var getter = Getter(member);
+            Env.PushRawFunction(L, getter);
+            RawSetInRef(L, _gettersRef, 2, -1);
+            LuaApi.lua_settop(L, -2);
+            return getter.Invoke(L);
+        }
+
+        if (Indexer() is { } ix2 && ix2.CanRead && ix2.GetIndexParameters()[0].ParameterType == typeof(string))
+        {
+            return (_indexGet ??= Getter(ix2)).Invoke(L);
+        }
+
+        // Remember the miss so repeated probes ("if obj.OnClick then") stay in Lua.
+        LuaApi.lua_pushboolean(L, 0);
+        RawSetInRef(L, _methodsRef, 2, -1);
+        LuaApi.lua_settop(L, -2);
+        return Nil(L);
+    }
+
+    /// <summary>__newindex miss on a proxy (self at 1, key at 2): returns the raw setter, cached for names.</summary>
+    private int ResolveInstanceSet(IntPtr L)
+    {
+        bool numeric = LuaApi.lua_type(L, 2) == LuaApi.LUA_TNUMBER;
+        string? name = LuaApi.lua_type(L, 2) == LuaApi.LUA_TSTRING ? LuaMarshal.ToText(L, 2) : null;
+        if (Visible && (numeric || name != null))
+        {
+            if (!numeric && FindValue(name!, isStatic: false) is { } member && IsWritable(member))
+            {
+                Env.PushRawFunction(L, Setter(member));
+                RawSetInRef(L, _settersRef, 2, -1);
+                return 1;
+            }
+
+            if (Indexer() is { } ix && ix.CanWrite
+                && (numeric || ix.GetIndexParameters()[0].ParameterType == typeof(string)))
+            {
+                Env.PushRawFunction(L, _indexSet ??= IndexSetter(ix));
+                return 1;
+            }
+        }
+
+        throw new LuaScriptException($"{Env.Options.TraceTag}no writable member '{LuaMarshal.ToText(L, 2)}' on {Name}");
+    }
+
+    /// <summary>__index miss on the class table (class at 1, key at 2).</summary>
+    private int ResolveStatic(IntPtr L)
+    {
+        string? name = LuaApi.lua_type(L, 2) == LuaApi.LUA_TSTRING ? LuaMarshal.ToText(L, 2) : null;
+        if (name is null || !Visible)
+        {
+            return Nil(L);
+        }
+
+        if (FindMethods(name, isStatic: true) is { } group)
+        {
+            return PushMethod(L, group);
+        }
+
+        if (FindValue(name, isStatic: true) is { } member && IsReadable(member))
+        {
+            var getter = Getter(member, isStatic: true);
+            Env.PushRawFunction(L, getter);
+            RawSetInRef(L, _classGettersRef, 2, -1);
+            LuaApi.lua_settop(L, -2);
+            return getter.Invoke(L);
+        }
+
+        if (Type.GetNestedType(name, BindingFlags.Public) is { } nested && _tr.Registry.IsRegistered(nested))
+        {
+            _tr.Bind(nested).PushClassTable(L);
+            LuaApi.lua_pushvalue(L, 2);
+            LuaApi.lua_pushvalue(L, -2);
+            LuaApi.lua_rawset(L, 1);
+            return 1;
+        }
+
+        return Nil(L);
+    }
+
+    /// <summary>__newindex miss on the class table: the raw setter of a static property or field.</summary>
+    private int ResolveStaticSet(IntPtr L)
+    {
+        string? name = LuaApi.lua_type(L, 2) == LuaApi.LUA_TSTRING ? LuaMarshal.ToText(L, 2) : null;
+        if (name != null && Visible && FindValue(name, isStatic: true) is { } member && IsWritable(member))
+        {
+            Env.PushRawFunction(L, Setter(member, isStatic: true));
+            RawSetInRef(L, _classSettersRef, 2, -1);
+            return 1;
+        }
+
+        throw new LuaScriptException($"{Env.Options.TraceTag}no writable static member '{LuaMarshal.ToText(L, 2)}' on {Name}");
+    }
+
+    private int PushMethod(IntPtr L, MethodCallback group)
+    {
+        LuaApi.lua_pushlightuserdata(L, LuaMarkers.Method);
+        Env.PushRawFunction(L, group);
+        if (group.Arity >= 0)
+        {
+            LuaApi.lua_pushinteger(L, group.Arity);
+        }
+        else
+        {
+            LuaApi.lua_pushnil(L);
+        }
+
+        return 3;
+    }
+
+    private static int Nil(IntPtr L)
+    {
+        LuaApi.lua_pushnil(L);
+        return 1;
+    }
+
+    private MethodCallback? FindMethods(string name, bool isStatic)
+    {
+        string entry = Name + "." + name;
+        if (!isStatic && _tr.Registry.RouteFor(Type, name) is { } routed)
+        {
+            return Group(entry, routed.Select(m => new Candidate(m, MemberCompiler.Shape.Extension, entry)));
+        }
+
+        var own = Type.GetMethods(isStatic ? StaticFlags : InstanceFlags)
+            .Where(m => m.Name == name && !m.IsGenericMethodDefinition && IsVisible(m) && IsCallable(m))
+            .ToList();
+        if (own.Count > 0)
+        {
+            var shape = isStatic ? MemberCompiler.Shape.Static : MemberCompiler.Shape.Instance;
+            return Group(entry, own.Select(m => new Candidate(m, shape, entry)));
+        }
+
+        if (isStatic)
+        {
+            return null;
+        }
+
+        var extensions = _tr.Registry.ExtensionClasses
+            .SelectMany(c => c.GetMethods(BindingFlags.Public | BindingFlags.Static))
+            .Where(m => m.Name == name && m.IsDefined(typeof(ExtensionAttribute), false) && !m.IsGenericMethodDefinition
+                && !m.IsDefined(typeof(LuaHiddenAttribute), false)
+                && m.GetParameters()[0].ParameterType.IsAssignableFrom(Type) && IsCallable(m))
+            .ToList();
+        return extensions.Count > 0
+            ? Group(entry, extensions.Select(m => new Candidate(m, MemberCompiler.Shape.Extension, entry)))
+            : null;
+    }
+
+    private MethodCallback Group(string entry, IEnumerable<Candidate> candidates) => new(_tr, entry, candidates.ToArray());
+
+    private MemberInfo? FindValue(string name, bool isStatic)
+    {
+        var flags = isStatic ? StaticFlags : InstanceFlags;
+        for (Type? t = Type; t != null; t = t.BaseType)
+        {
+            var p = t.GetProperty(name, flags | BindingFlags.DeclaredOnly);
+            if (p != null && p.GetIndexParameters().Length == 0 && IsVisible(p) && !p.PropertyType.IsByRefLike)
+            {
+                return p;
+            }
+
+            var f = t.GetField(name, flags | BindingFlags.DeclaredOnly);
+            if (f != null && IsVisible(f))
+            {
+                return f;
+            }
+
+            if (isStatic && (p != null || f != null))
+            {
+                break;
+            }
+        }
+
+        if (isStatic)
+        {
+            // Statics declared on a generic base (a singleton's Instance) come through FlattenHierarchy.
+            var p = Type.GetProperties(StaticFlags).FirstOrDefault(x => x.Name == name && x.GetIndexParameters().Length == 0 && IsVisible(x));
+            return p ?? (MemberInfo?)Type.GetFields(StaticFlags).FirstOrDefault(x => x.Name == name && IsVisible(x));
+        }
+
+        return null;
+    }
+
+    private PropertyInfo? Indexer()
+    {
+        if (!_indexerLooked)
+        {
+            _indexerLooked = true;
+            _indexer = Visible
+                ? Type.GetProperties(InstanceFlags).FirstOrDefault(p => p.GetIndexParameters().Length == 1 && IsVisible(p))
+                : null;
+        }
+
+        return _indexer;
+    }
+
+    private bool IsVisible(MemberInfo m)
+    {
+        if (m.IsDefined(typeof(LuaHiddenAttribute), true))
+        {
+            return false;
+        }
+
+        Type d = m.DeclaringType!;
+        if (d == typeof(object))
+        {
+            return s_objectMembers.Contains(m.Name);
+        }
+
+        return d == Type || _tr.Registry.IsRegistered(d);
+    }
+
+    /// <summary>False for signatures Lua values cannot fill: spans, pointers and other stack-only types.</summary>
+    private static bool IsCallable(MethodBase m)
+    {
+        static bool Bad(Type t)
+        {
+            Type e = t.IsByRef ? t.GetElementType()! : t;
+            return e.IsByRefLike || e.IsPointer || e.IsGenericParameter || e.ContainsGenericParameters;
+        }
+
+        return !m.GetParameters().Any(p => Bad(p.ParameterType)) && !(m is MethodInfo mi && Bad(mi.ReturnType) && mi.ReturnType != typeof(void));
+    }
+
+    private static bool IsReadable(MemberInfo m) => m is FieldInfo || m is PropertyInfo { CanRead: true, GetMethod.IsPublic: true };
+
+    private static bool IsWritable(MemberInfo m) => m switch
+    {
+        FieldInfo f => !f.IsInitOnly && !f.IsLiteral,
+        PropertyInfo p => p.CanWrite && p.SetMethod!.IsPublic,
+        _ => false,
+    };
+
+    private InvokerCallback Getter(MemberInfo m, bool isStatic = false)
+    {
+        string entry = Name + "." + m.Name;
+        var invoker = m is PropertyInfo p && p.GetIndexParameters().Length == 1
+            ? MemberCompiler.CompileIndexGet(p, entry)
+            : MemberCompiler.CompileGetter(m, isStatic, entry);
+        return new InvokerCallback(_tr, entry, invoker);
+    }
+
+    private InvokerCallback Setter(MemberInfo m, bool isStatic = false)
+    {
+        string entry = Name + "." + m.Name;
+        return new InvokerCallback(_tr, entry, MemberCompiler.CompileSetter(m, isStatic, entry));
+    }
+
+    private InvokerCallback IndexSetter(PropertyInfo ix)
+    {
+        string entry = Name + "[]";
+        return new InvokerCallback(_tr, entry, MemberCompiler.CompileIndexSet(ix, entry));
+    }
+
+    private LuaCallback? CreateConstructor()
+    {
+        if (!Visible || Type.IsAbstract || Type.IsEnum || typeof(Delegate).IsAssignableFrom(Type))
+        {
+            return null;
+        }
+
+        string entry = Name + ".ctor";
+        if (Type.IsGenericTypeDefinition)
+        {
+            return new DelegateCallback(entry, CloseGeneric);
+        }
+
+        var ctors = Type.GetConstructors(BindingFlags.Public | BindingFlags.Instance)
+            .Where(c => !c.IsDefined(typeof(LuaHiddenAttribute), false) && IsCallable(c))
+            .Select(c => new Candidate(c, MemberCompiler.Shape.ClassCall, entry))
+            .ToList();
+        if (Type.IsValueType && !ctors.Any(c => c.Max == 0))
+        {
+            var invoker = MemberCompiler.CompileDefaultValue(Type);
+            if (ctors.Count == 0)
+            {
+                return new InvokerCallback(_tr, entry, invoker);
+            }
+
+            ctors.Add(new Candidate(typeof(TypeBinding).GetMethod(nameof(NoArguments), BindingFlags.NonPublic | BindingFlags.Static)!.MakeGenericMethod(Type), MemberCompiler.Shape.ClassCall, entry));
+        }
+
+        return ctors.Count == 0 ? null : Group(entry, ctors);
+    }
+
+    /// <summary>Calling a generic definition's class table with classes gives the closed class: <c>List(CS.System.Int32)</c>.</summary>
+    private int CloseGeneric(IntPtr L)
+    {
+        int arity = Type.GetGenericArguments().Length;
+        if (LuaApi.lua_gettop(L) - 1 != arity)
+        {
+            throw new LuaArgumentException($"{Name} takes {arity} type arguments");
+        }
+
+        var args = new Type[arity];
+        for (int i = 0; i < arity; i++)
+        {
+            args[i] = _tr.ReadType(L, i + 2, i + 1);
+        }
+
+        Type closed = Type.MakeGenericType(args);
+        if (!_tr.Registry.IsRegistered(closed))
+        {
+            throw new LuaScriptException($"{Env.Options.TraceTag}{LuaTypeRegistry.ScriptName(closed)} is not exposed to scripts");
+        }
+
+        _tr.Bind(closed).PushClassTable(L);
+        return 1;
+    }
+
+    private static T NoArguments<T>()
+        where T : struct => default;
+}

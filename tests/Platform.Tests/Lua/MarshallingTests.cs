@@ -1,0 +1,162 @@
+using System.Text;
+using Platform.Lua;
+using Platform.Native;
+
+namespace Platform.Tests.Lua;
+
+public class MarshallingTests
+{
+    private const string Echo = "CS.Platform.Tests.Lua.Sample.Echo";
+
+    [Theory]
+    [InlineData("7", "integer")]
+    [InlineData("7.0", "float")]
+    [InlineData("-0.5", "float")]
+    [InlineData("math.maxinteger", "integer")]
+    [InlineData("true", "boolean")]
+    [InlineData("nil", "nil")]
+    [InlineData("'text'", "string")]
+    public void Values_Keep_Their_Lua_Kind_Through_A_Round_Trip(string value, string kind)
+    {
+        using var f = new LuaFixture();
+        Assert.Equal(kind, f.Eval($"local v = {Echo}({value}) return math.type(v) or type(v)"));
+        Assert.Equal(true, f.Eval($"return {Echo}({value}) == {value}"));
+    }
+
+    [Fact]
+    public void Integers_And_Floats_Arrive_As_Long_And_Double()
+    {
+        using var f = new LuaFixture();
+        Assert.Equal(new object?[] { 3L, 3.0, 0.25 }, f.Run("return 3, 3.0, 1/4"));
+    }
+
+    [Fact]
+    public void Strings_Cross_As_Bytes_With_Nul_Bytes_And_Utf8_Intact()
+    {
+        using var f = new LuaFixture();
+        Assert.Equal(5L, f.Eval($"return #{Echo}('a\\0b\\0c')"));
+        Assert.Equal("a\0b\0c", f.Eval("return 'a\\0b\\0c'"));
+        Assert.Equal("größe", f.Eval($"return {Echo}('größe')"));
+        Assert.Equal(new object?[] { 3L, 0L, 255L, 1L },
+            f.Run("local r = CS.Platform.Tests.Lua.Sample.EchoBytes('\\0\\255\\1') return #r, r:byte(1), r:byte(2), r:byte(3)"));
+    }
+
+    [Fact]
+    public void A_Memory_View_Reaches_Lua_As_A_Copy_Nil_For_Address_Zero_And_Empty_For_Length_Zero()
+    {
+        using var f = new LuaFixture();
+        var fn = (LuaFunction)f.Eval("return function(v) return v == nil, v end")!;
+        var view = ModuleSearchTests.Native("pay\0load");
+        try
+        {
+            var full = fn.Call(view);
+            Assert.Equal(false, full[0]);
+            Assert.Equal("pay\0load", full[1]);
+            Assert.Equal(new object?[] { false, "" }, fn.Call(new UnmanagedDataView(view.pointer, 0)));
+        }
+        finally
+        {
+            Pomix.fsni_free(view.pointer);
+        }
+
+        Assert.Equal(new object?[] { true, null }, fn.Call(UnmanagedDataView.NullValue));
+    }
+
+    [Fact]
+    public void An_Object_Has_One_Proxy_However_Often_It_Is_Pushed()
+    {
+        using var f = new LuaFixture();
+        var s = new Sample { Value = 4 };
+        var same = (LuaFunction)f.Eval("return function(a, b) return rawequal(a, b), a == b end")!;
+        Assert.Equal(new object?[] { true, true }, same.Call(s, s));
+        Assert.Equal(new object?[] { false, false }, same.Call(s, new Sample()));
+        Assert.Same(s, ((LuaFunction)f.Eval($"return function(x) return {Echo}(x) end")!).Call(s)[0]);
+    }
+
+    [Fact]
+    public void Value_Types_Are_Copies_With_Operators()
+    {
+        using var f = new LuaFixture();
+        var r = f.Run("""
+            local P = CS.Platform.Tests.Lua.Point2
+            local a = P(1, 2)
+            local z = P.zero
+            z.x = 5
+            local c = (a + P(1, 1)) * 2
+            a:Scale(3)
+            return a.x, a.y, z.x, P.zero.x, c.x, c.y, P(1, 2) == P(1, 2), a.Length
+            """);
+        Assert.Equal(new object?[] { 3.0, 6.0, 5.0, 0.0, 4.0, 6.0, true }, r.Take(7));
+        Assert.Equal(Math.Sqrt(45), (double)r[7]!, 3);
+    }
+
+    [Fact]
+    public void Enums_Are_Integer_Tables_And_Members_Take_Integers_Or_Names()
+    {
+        using var f = new LuaFixture();
+        var r = f.Run("""
+            local M = CS.Platform.Tests.Lua.Mode
+            local s = CS.Platform.Tests.Lua.Sample()
+            s.Mode = M.Auto
+            local a = s.Mode
+            s.Mode = 'On'
+            return M.Auto, math.type(M.On), a, s.Mode
+            """);
+        Assert.Equal(new object?[] { 7L, "integer", 7L, 1L }, r);
+    }
+
+    [Theory]
+    [InlineData("5", "int")]
+    [InlineData("5.5", "double")]
+    [InlineData("'5'", "string")]
+    [InlineData("false", "bool")]
+    [InlineData("CS.Platform.Tests.Lua.Sample()", "sample")]
+    public void Overloads_Are_Chosen_By_The_Kind_Of_The_Argument(string arg, string expected)
+    {
+        using var f = new LuaFixture();
+        Assert.Equal(expected, f.Eval($"return CS.Platform.Tests.Lua.Sample.Kind({arg})"));
+    }
+
+    [Fact]
+    public void Out_Parameters_Come_Back_As_Extra_Results_And_Defaults_Are_Filled_In()
+    {
+        using var f = new LuaFixture();
+        Assert.Equal(new object?[] { true, 5L }, f.Run("return CS.Platform.Tests.Lua.Sample.TryHalf(10)"));
+        Assert.Equal("hello bob", f.Eval("return CS.Platform.Tests.Lua.Sample.Greet('bob')"));
+        Assert.Equal("hi bob hi bob", f.Eval("return CS.Platform.Tests.Lua.Sample.Greet('bob', 'hi', 2)"));
+        Assert.Equal(6L, f.Eval("return CS.Platform.Tests.Lua.Sample.Sum(1, 2, 3)"));
+        Assert.Equal(0L, f.Eval("return CS.Platform.Tests.Lua.Sample.Sum()"));
+    }
+
+    [Fact]
+    public void Members_Cover_Properties_Fields_Indexers_Inherited_Statics_And_Chaining()
+    {
+        using var f = new LuaFixture();
+        var r = f.Run("""
+            local S = CS.Platform.Tests.Lua.Sample
+            local s = S(3)
+            s.Text = 'field'
+            s[2] = 'two'
+            S.BaseCount = 11
+            return s.Value, s.Text, s[2], s[9], s.BaseName, s:Describe(), s:Chain(1):Chain(1).Value, S.BaseCount, s:Doubled()
+            """);
+        Assert.Equal(new object?[] { 3L, "field", "two", "", "base", "sample 3", 5L, 11L, 10L }, r);
+    }
+
+    [Fact]
+    public void A_Hidden_Member_Is_Not_Reachable()
+    {
+        using var f = new LuaFixture();
+        Assert.Null(f.Eval("return CS.Platform.Tests.Lua.Sample().Secret"));
+        Assert.Contains("no writable member 'Secret'", f.ErrorOf("CS.Platform.Tests.Lua.Sample().Secret = 'x'"));
+    }
+
+    [Fact]
+    public void Wrong_Arguments_And_A_Dot_Call_Give_Clear_Errors()
+    {
+        using var f = new LuaFixture();
+        Assert.Contains("bad argument #1 (number expected, got string)", f.ErrorOf("CS.Platform.Tests.Lua.Sample.Add('x', 1)"));
+        Assert.Contains("call methods with ':'", f.ErrorOf("local s = CS.Platform.Tests.Lua.Sample() s.Describe()"));
+        Assert.Contains("no overload of Platform.Tests.Lua.Sample.Kind", f.ErrorOf("CS.Platform.Tests.Lua.Sample.Kind({})"));
+    }
+}
