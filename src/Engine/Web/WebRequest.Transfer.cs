@@ -1,6 +1,4 @@
 using System.Globalization;
-using System.Net;
-using System.Net.Http.Headers;
 using System.Net.Sockets;
 
 namespace Engine;
@@ -55,6 +53,11 @@ public sealed partial class WebRequest
             try
             {
                 result = await TransferAsync(message, token.Token, limit).ConfigureAwait(false);
+            }
+            catch (Exception e)
+            {
+                // Whatever the handler throws, the request must still finish, or its routine would wait forever.
+                result = TransferResult.Failed($"{e.GetType().Name}: {e.Message}");
             }
             finally
             {
