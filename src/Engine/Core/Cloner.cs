@@ -128,15 +128,20 @@ internal static class Cloner
         return clone;
     }
 
+    /// <summary>How deep nested stored objects are copied; deeper ones are shared, which also ends reference cycles.</summary>
+    private const int MaxDepth = 10;
+
+    private static readonly ConcurrentDictionary<Type, bool> s_deepCopied = new();
+
     private static void CopyFields(Component source, Component target, Dictionary<Object, Object> map)
     {
         foreach (var f in FieldsOf(source.GetType()))
         {
-            f.SetValue(target, Remap(f.GetValue(source), f.FieldType, map));
+            f.SetValue(target, Remap(f.GetValue(source), f.FieldType, map, 0));
         }
     }
 
-    private static object? Remap(object? value, Type declared, Dictionary<Object, Object> map)
+    private static object? Remap(object? value, Type declared, Dictionary<Object, Object> map, int depth)
     {
         switch (value)
         {
@@ -150,7 +155,7 @@ internal static class Cloner
                 var copy = Array.CreateInstance(element, array.Length);
                 for (int i = 0; i < array.Length; i++)
                 {
-                    copy.SetValue(Remap(array.GetValue(i), element, map), i);
+                    copy.SetValue(Remap(array.GetValue(i), element, map, depth), i);
                 }
 
                 return copy;
@@ -162,15 +167,44 @@ internal static class Cloner
                 var copy = (IList)Activator.CreateInstance(value.GetType())!;
                 foreach (var item in list)
                 {
-                    copy.Add(Remap(item, element, map));
+                    copy.Add(Remap(item, element, map, depth));
                 }
 
                 return copy;
             }
 
             default:
-                return value;
+                return depth < MaxDepth && IsDeepCopied(value.GetType()) ? CopyStored(value, map, depth + 1) : value;
         }
+    }
+
+    /// <summary>
+    /// Stored nested state (our own [Serializable] classes, such as an event with its template listeners, and structs
+    /// holding references) is copied member by member, so two copies never share it and its references re-link.
+    /// </summary>
+    private static bool IsDeepCopied(Type t) => s_deepCopied.GetOrAdd(t, static type =>
+    {
+        if (type.IsPrimitive || type.IsEnum || type == typeof(string) || typeof(Delegate).IsAssignableFrom(type)
+            || type.Assembly == typeof(object).Assembly || (type.Assembly.GetName().Name ?? string.Empty).StartsWith("System", StringComparison.Ordinal))
+        {
+            return false;
+        }
+
+        return type.IsValueType
+            ? FieldsOf(type).Any(f => !f.FieldType.IsPrimitive && !f.FieldType.IsEnum)
+            : type.IsDefined(typeof(SerializableAttribute), inherit: false) && type.GetConstructor(Type.EmptyTypes) != null;
+    });
+
+    private static object CopyStored(object value, Dictionary<Object, Object> map, int depth)
+    {
+        var type = value.GetType();
+        object copy = type.IsValueType ? value : Activator.CreateInstance(type)!;
+        foreach (var f in FieldsOf(type))
+        {
+            f.SetValue(copy, Remap(f.GetValue(value), f.FieldType, map, depth));
+        }
+
+        return copy;
     }
 
     internal static FieldInfo[] FieldsOf(Type type) => s_fields.GetOrAdd(type, static t =>

@@ -70,23 +70,38 @@ internal static class World
     }
 
     /// <summary>Wakes a freshly built tree (after cloning or a scene load): validation, then Awake and OnEnable in pre-order.</summary>
-    internal static void WakeTree(GameObject root)
+    internal static void WakeTree(GameObject root) => WakeTrees([root]);
+
+    /// <summary>Wakes the roots of a loaded scene: validation of every tree first, then Awake and OnEnable root by root in pre-order.</summary>
+    internal static void WakeTrees(IReadOnlyList<GameObject> roots)
     {
-        var all = root.EnumerateSubtree(includeInactive: true).ToArray();
-        foreach (var go in all)
+        foreach (var root in roots)
         {
-            foreach (var c in go.ComponentList.ToArray())
+            foreach (var go in root.EnumerateSubtree(includeInactive: true).ToArray())
             {
-                if (c is Behaviour b)
+                foreach (var c in go.ComponentList.ToArray())
                 {
-                    Call(b, static x => x.OnValidate());
+                    if (c is Behaviour b)
+                    {
+                        Call(b, static x => x.OnValidate());
+                    }
                 }
             }
         }
 
-        RefreshActivation(root);
-        if (root.ActiveInHierarchyCached)
+        foreach (var root in roots)
         {
+            if (root.IsDestroyed)
+            {
+                continue;
+            }
+
+            RefreshActivation(root);
+            if (!root.ActiveInHierarchyCached)
+            {
+                continue;
+            }
+
             foreach (var go in root.EnumerateSubtree(includeInactive: false).ToArray())
             {
                 foreach (var c in go.ComponentList.ToArray())

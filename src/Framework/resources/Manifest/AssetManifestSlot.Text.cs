@@ -1,0 +1,85 @@
+using System.Globalization;
+using System.Text;
+using Framework.Foundation;
+
+namespace Framework.Resources;
+
+public sealed partial class AssetManifestSlot
+{
+    public void ToString(StringBuilder sb) => AppendText(sb, withNames: false);
+
+    public void ToStringWithName(StringBuilder sb) => AppendText(sb, withNames: true);
+
+    public void SaveCsv(Stream stream)
+    {
+        ArgumentNullException.ThrowIfNull(stream);
+        var sorted = fileMetas.OrderBy(m => m.name, StringComparer.Ordinal);
+        foreach (var m in sorted)
+        {
+            var bytes = Encoding.ASCII.GetBytes(m.name + "," + m.len.ToString(CultureInfo.InvariantCulture) + "\n");
+            stream.Write(bytes, 0, bytes.Length);
+        }
+    }
+
+    private void AppendText(StringBuilder sb, bool withNames)
+    {
+        ArgumentNullException.ThrowIfNull(sb);
+        sb.Append(lang).Append('\n');
+        sb.Append(fileMetas.Count.ToString(CultureInfo.InvariantCulture)).Append('\n');
+        foreach (var m in fileMetas)
+        {
+            sb.Append(m.ToString()).Append('\n');
+        }
+
+        sb.Append(depends.Count.ToString(CultureInfo.InvariantCulture)).Append('\n');
+        var parts = ListPool<string>.Pop();
+        foreach (var (bundle, deps) in depends)
+        {
+            parts.Clear();
+            foreach (var d in deps)
+            {
+                if (resAbNames.TryGetValue(d, out var index))
+                {
+                    parts.Add(withNames ? d : index.ToString(CultureInfo.InvariantCulture));
+                }
+                else
+                {
+                    Logger.LogWarning("Loss {0}", d);
+                    if (withNames)
+                    {
+                        parts.Add(d);
+                    }
+                }
+            }
+
+            sb.Append(withNames ? bundle : resAbNames[bundle].ToString(CultureInfo.InvariantCulture))
+                .Append(':').Append(string.Join('*', parts)).Append('\n');
+        }
+
+        ListPool<string>.Push(parts);
+        AppendAtlasLines(sb, atlas);
+    }
+
+    /// <summary>Regroups sprite -> atlas by atlas, atlases in order of first appearance, and appends the atlas section.</summary>
+    internal static void AppendAtlasLines(StringBuilder sb, Dictionary<string, string> spriteToAtlas)
+    {
+        var groups = new List<(string Atlas, List<string> Sprites)>();
+        var byAtlas = new Dictionary<string, List<string>>(StringComparer.Ordinal);
+        foreach (var (sprite, atlasName) in spriteToAtlas)
+        {
+            if (!byAtlas.TryGetValue(atlasName, out var list))
+            {
+                byAtlas[atlasName] = list = new List<string>();
+                groups.Add((atlasName, list));
+            }
+
+            list.Add(sprite);
+        }
+
+        sb.Append(groups.Count.ToString(CultureInfo.InvariantCulture)).Append('\n');
+        foreach (var (atlasName, sprites) in groups)
+        {
+            sb.Append(atlasName).Append(':').Append(string.Join('*', sprites)).Append('\n');
+        }
+    }
+}

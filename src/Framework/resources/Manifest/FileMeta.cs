@@ -1,0 +1,91 @@
+using System.Globalization;
+using Framework.Foundation;
+
+namespace Framework.Resources;
+
+/// <summary>One downloadable content file of a manifest slot: a bundle or a plain file.</summary>
+/// <remarks>Main thread only, except that download workers read the name, digest and long name.</remarks>
+public sealed class FileMeta
+{
+    /// <summary>The published name: a bundle name, or the file name of a plain file; unique within its slot.</summary>
+    public string name = string.Empty;
+
+    /// <summary>Cache of <see cref="GetLongName"/>.</summary>
+    public string? longName;
+
+    /// <summary>The content digest as the server writes it; only compared and concatenated as text.</summary>
+    public string md5 = string.Empty;
+
+    /// <summary>Not carried by the manifest text; stays 0.</summary>
+    public uint crc;
+
+    /// <summary>Byte offset at which the bundle data starts inside the file.</summary>
+    public ulong offset;
+
+    /// <summary>File size in bytes.</summary>
+    public uint len;
+
+    /// <summary>True for a plain file that is not a bundle.</summary>
+    public bool user;
+
+    /// <summary>A complete copy is present in the slot's folder.</summary>
+    public bool loaded;
+
+    /// <summary>The asset paths the bundle holds; the shared empty array when none.</summary>
+    public string[] files = Const.string0;
+
+    /// <summary>The file's name on disk and in the download address: the digest followed by the name.</summary>
+    public string GetLongName() => longName ??= md5 + name;
+
+    /// <summary>The file line of the manifest text, without a line end.</summary>
+    /// <remarks>Built in <see cref="Const.sb"/>, so that it can be produced while a manifest text grows in <see cref="Const.sb2"/>.</remarks>
+    public override string ToString()
+    {
+        var sb = Const.sb;
+        sb.Clear();
+        sb.Append(name).Append('|')
+            .Append(md5).Append('|')
+            .Append(len.ToString(CultureInfo.InvariantCulture)).Append('|')
+            .Append(user ? '1' : '0').Append('|')
+            .Append(loaded ? '1' : '0').Append('|')
+            .Append(offset.ToString(CultureInfo.InvariantCulture)).Append('|');
+        for (int i = 0; i < files.Length; i++)
+        {
+            if (i > 0)
+            {
+                sb.Append('*');
+            }
+
+            sb.Append(files[i]);
+        }
+
+        return sb.ToString();
+    }
+
+    /// <summary>Parses one file line; fields beyond the seventh are ignored.</summary>
+    /// <exception cref="ManifestFormatException">Fewer than seven fields, a bad number, or an unsafe name or digest.</exception>
+    public static FileMeta ParseString(string line)
+    {
+        ArgumentNullException.ThrowIfNull(line);
+        var parts = line.Split('|');
+        if (parts.Length < 7)
+        {
+            throw new ManifestFormatException("file line has fewer than 7 fields: " + line);
+        }
+
+        // Names and digests become local file names (slot folder + md5 + name), so anything that could leave the
+        // slot folder is refused here rather than at every later write or delete.
+        ManifestNames.Check(parts[0], "file name");
+        ManifestNames.Check(parts[1], "md5");
+        return new FileMeta
+        {
+            name = parts[0],
+            md5 = parts[1],
+            len = ManifestNumbers.ParseUInt(parts[2]),
+            user = parts[3] == "1",
+            loaded = parts[4] == "1",
+            offset = ManifestNumbers.ParseULong(parts[5]),
+            files = parts[6].Length == 0 ? Const.string0 : parts[6].Split('*'),
+        };
+    }
+}

@@ -1,0 +1,216 @@
+using System.Globalization;
+using Framework.Foundation;
+
+namespace Framework.Resources;
+
+public sealed partial class ResourceManifest
+{
+    /// <summary>The manifest text: header, splash line, then the slots in ascending key order; every line ends with "\n".</summary>
+    public override string ToString() => Write(withNames: false);
+
+    /// <summary>The readable dump with names in the dependency lines; it cannot be read back.</summary>
+    public string ToStringWithName() => Write(withNames: true);
+
+    private string Write(bool withNames)
+    {
+        var sb = Const.sb2;
+        sb.Clear();
+        sb.Append(FILE_HEADER).Append('|').Append(FILE_FORMAT_VERSION).Append('|')
+            .Append(version.ToString(CultureInfo.InvariantCulture)).Append('|')
+            .Append(maxFileSize.ToString(CultureInfo.InvariantCulture)).Append('\n');
+        if (ContainsABName(AppConst.SplashABName))
+        {
+            sb.Append(GetFileMeta(AppConst.SplashABName).ToString()).Append('\n');
+        }
+
+        var keys = slots.Keys.ToList();
+        keys.Sort(StringComparer.Ordinal);
+        foreach (var key in keys)
+        {
+            if (withNames)
+            {
+                slots[key].ToStringWithName(sb);
+            }
+            else
+            {
+                slots[key].ToString(sb);
+            }
+        }
+
+        return sb.ToString();
+    }
+
+    /// <summary>Reads a manifest text; nothing partial is built.</summary>
+    /// <exception cref="ManifestFormatException">The text is malformed: a bad header, a bad count, size or index, a short
+    /// line, a truncated slot, an unsafe key, name or digest, or a key met twice.</exception>
+    public static ResourceManifest ParseString(string content)
+    {
+        ArgumentNullException.ThrowIfNull(content);
+        var lines = content.Split(Const.linesep, StringSplitOptions.RemoveEmptyEntries);
+        if (lines.Length == 0)
+        {
+            throw new ManifestFormatException("Not a valid manifest file");
+        }
+
+        var header = lines[0].Split('|');
+        if (header[0] != FILE_HEADER)
+        {
+            throw new ManifestFormatException("Not a valid manifest file");
+        }
+
+        if (header.Length < 2 || header[1] != FILE_FORMAT_VERSION)
+        {
+            throw new ManifestFormatException(
+                "Unexpected manifest version, got: " + (header.Length < 2 ? string.Empty : header[1]) + ", expect " + FILE_FORMAT_VERSION);
+        }
+
+        if (header.Length < 4)
+        {
+            throw new ManifestFormatException("manifest header has fewer than 4 fields");
+        }
+
+        long version = ManifestNumbers.ParseLong(header[2]);
+        long maxFileSize = ManifestNumbers.ParseLong(header[3]);
+        Logger.Info("ResourceManifest version: {0}", version);
+        if (lines.Length < 2)
+        {
+            throw new ManifestFormatException("manifest has no slot");
+        }
+
+        int cursor = lines[1].StartsWith(AppConst.SplashABName, StringComparison.Ordinal) ? 2 : 1;
+        var parsed = new Dictionary<string, AssetManifestSlot>();
+        try
+        {
+            while (ReadSlot(lines, ref cursor) is { } slot)
+            {
+                parsed.Add(slot.lang, slot);
+            }
+        }
+        catch (ManifestFormatException)
+        {
+            throw;
+        }
+        catch (Exception e) when (e is ArgumentException or IndexOutOfRangeException or ArgumentOutOfRangeException or FormatException)
+        {
+            throw new ManifestFormatException("malformed manifest: " + e.Message, e);
+        }
+
+        return new ResourceManifest(version, maxFileSize, parsed);
+    }
+
+    /// <summary>Reads one slot at <paramref name="cursor"/> and moves the cursor behind it; null at the end of the lines.</summary>
+    /// <exception cref="ManifestFormatException">The slot is malformed or ends early.</exception>
+    public static AssetManifestSlot? ReadSlot(string[] lines, ref int cursor)
+    {
+        ArgumentNullException.ThrowIfNull(lines);
+        if (cursor >= lines.Length)
+        {
+            return null;
+        }
+
+        string key = Line(lines, cursor);
+        ManifestNames.Check(key, "slot key");
+        int n = Count(lines, cursor + 1);
+        cursor += 2;
+        var metas = new List<FileMeta>(n);
+        for (int i = 0; i < n; i++)
+        {
+            metas.Add(FileMeta.ParseString(Line(lines, cursor++)));
+        }
+
+        int d = Count(lines, cursor++);
+        var depends = new Dictionary<string, string[]>(d);
+        for (int i = 0; i < d; i++)
+        {
+            var parts = Line(lines, cursor++).Split(':');
+            var names = parts[1].Split('*').Select(p => NameAt(metas, p)).ToArray();
+            depends.Add(NameAt(metas, parts[0]), names);
+        }
+
+        int a = Count(lines, cursor++);
+        var atlases = new Dictionary<string, string[]>(a);
+        for (int i = 0; i < a; i++)
+        {
+            var parts = Line(lines, cursor++).Split(':');
+            atlases.Add(parts[0], parts[1].Split('*'));
+        }
+
+        return new AssetManifestSlot(key, metas, depends, atlases);
+    }
+
+    /// <summary>Reads one index slot (look-up name "=" path lines) at <paramref name="cursor"/>; null at the end.</summary>
+    public static ResourceManifestSlot? ReadIndexSlot(string[] lines, ref int cursor)
+    {
+        ArgumentNullException.ThrowIfNull(lines);
+        if (cursor >= lines.Length)
+        {
+            return null;
+        }
+
+        string key = Line(lines, cursor);
+        int n = Count(lines, cursor + 1);
+        cursor += 2;
+        var name2path = new Dictionary<string, string>(n);
+        for (int i = 0; i < n; i++)
+        {
+            var parts = Line(lines, cursor++).Split('=');
+            if (parts.Length < 2)
+            {
+                continue;
+            }
+
+            Logger.Assert(parts[0] == parts[0].ToLowerInvariant(), string.Empty);
+            name2path[parts[0]] = parts[1];
+        }
+
+        int a = Count(lines, cursor++);
+        var atlas = new Dictionary<string, string>();
+        for (int i = 0; i < a; i++)
+        {
+            var parts = Line(lines, cursor++).Split(':');
+            foreach (var sprite in parts[1].Split('*'))
+            {
+                atlas.Add(sprite, parts[0]);
+            }
+        }
+
+        return new ResourceManifestSlot(key, atlas, name2path);
+    }
+
+    /// <summary>Writes the size listing of every slot to <paramref name="path"/>, replacing the file.</summary>
+    public void SaveCsv(string path)
+    {
+        if (File.Exists(path))
+        {
+            File.Delete(path);
+        }
+
+        using var stream = new FileStream(path, FileMode.Create, FileAccess.ReadWrite, FileShare.ReadWrite);
+        foreach (var slot in slots.Values)
+        {
+            slot.SaveCsv(stream);
+        }
+
+        stream.Flush();
+    }
+
+    private static string Line(string[] lines, int index) =>
+        index < lines.Length ? lines[index] : throw new ManifestFormatException("manifest ends inside a slot");
+
+    private static int Count(string[] lines, int index)
+    {
+        int n = ManifestNumbers.ParseInt(Line(lines, index));
+        return n >= 0 ? n : throw new ManifestFormatException("negative count in manifest: " + n.ToString(CultureInfo.InvariantCulture));
+    }
+
+    private static string NameAt(List<FileMeta> metas, string indexText)
+    {
+        int index = ManifestNumbers.ParseInt(indexText);
+        if (index < 0 || index >= metas.Count)
+        {
+            throw new ManifestFormatException("file index out of range in manifest: " + indexText);
+        }
+
+        return metas[index].name;
+    }
+}

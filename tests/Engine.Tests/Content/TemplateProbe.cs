@@ -1,0 +1,65 @@
+using Engine;
+using TestSupport;
+
+namespace Engine.Tests.Content;
+
+public enum ProbeMode
+{
+    First,
+    Second,
+}
+
+/// <summary>A listener container as the UI events keep it: template listeners apart from run-time ones.</summary>
+[Serializable]
+public sealed class ProbeEvent : IPersistentCalls
+{
+    public List<PersistentCall> calls = new();
+
+    public List<PersistentCall> PersistentCalls => calls;
+
+    public void Invoke()
+    {
+        foreach (var c in calls)
+        {
+            c.Invoke();
+        }
+    }
+}
+
+/// <summary>A component with one field of each kind templates set, recording its callbacks.</summary>
+public sealed class TemplateProbe : Behaviour
+{
+    public static CallRecorder Calls { get; set; } = new();
+
+    public string label = string.Empty;
+    public int count;
+    public float ratio;
+    public ProbeMode mode;
+    public Color color;
+    public Vector2 offset;
+    public TemplateProbe? other;
+    public GameObject? child;
+    public int[] numbers = [];
+    public List<Transform> links = new();
+    public ProbeEvent onClick = new();
+    public string lastHit = string.Empty;
+
+    [SerializeField]
+    private int hidden = -1;
+
+    public int Hidden => hidden;
+
+    public void Hit(string text) => lastHit = text;
+
+    protected override void OnValidate() => Calls.Add($"{label}.OnValidate");
+
+    protected override void Awake() => Calls.Add($"{label}.Awake");
+
+    protected override void OnEnable() => Calls.Add($"{label}.OnEnable");
+
+    protected override void Start() => Calls.Add($"{label}.Start");
+
+    protected override void OnDisable() => Calls.Add($"{label}.OnDisable");
+
+    protected override void OnDestroy() => Calls.Add($"{label}.OnDestroy");
+}
