@@ -1,0 +1,42 @@
+using Framework.Foundation;
+
+namespace Framework.Resources;
+
+/// <summary>Checks that a path built from names the server supplied stays inside the folder it belongs to.</summary>
+/// <remarks>The names are refused when a manifest is read; this is the last check before any write or delete.</remarks>
+public static class ContentPaths
+{
+    /// <summary>True when <paramref name="path"/> lies strictly inside <paramref name="root"/> (after resolving "..").</summary>
+    public static bool IsInside(string root, string path)
+    {
+        if (string.IsNullOrEmpty(root) || string.IsNullOrEmpty(path) || path.Contains('\0', StringComparison.Ordinal))
+        {
+            return false;
+        }
+
+        try
+        {
+            string full = Path.GetFullPath(path);
+            string folder = Path.TrimEndingDirectorySeparator(Path.GetFullPath(root));
+            return full.Length > folder.Length + 1
+                && full.StartsWith(folder, StringComparison.Ordinal)
+                && full[folder.Length] == Path.DirectorySeparatorChar;
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary><see cref="IsInside"/>, logging an error that names the refused path when it is outside.</summary>
+    public static bool Check(string root, string path, string operation)
+    {
+        if (IsInside(root, path))
+        {
+            return true;
+        }
+
+        Logger.LogError("Refused to {0} {1}: it is outside {2}", operation, path, root);
+        return false;
+    }
+}
