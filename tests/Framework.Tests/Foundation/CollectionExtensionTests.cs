@@ -78,8 +78,7 @@ public class CollectionExtensionTests
     [Fact]
     public void ConvertTo_Converts_Basic_Values_And_Logs_Failures()
     {
-        using var host = FrameHost.Start();
-        Logger.Reinitialize();
+        using FrameHost host = LoggedHost.Start();
 
         Assert.Equal(12, CollectionExtension.ConvertTo<int>("12"));
         Assert.Equal(1.5f, CollectionExtension.ConvertTo<float>("1.5"));

@@ -88,8 +88,7 @@ public class CompressionTests
     [InlineData(new byte[] { 0x10, 0x61, 0x05, 0x00, 0x01 })]
     public void Malformed_Blocks_Give_Null_And_Log_The_Code(byte[] block)
     {
-        using var host = FrameHost.Start();
-        Logger.Reinitialize();
+        using FrameHost host = LoggedHost.Start();
 
         Assert.Null(CompressUtils.LZ4_Decompress(block));
         Assert.True(Lz4BlockSize.Measure(block, long.MaxValue) <= 0);
@@ -99,8 +98,7 @@ public class CompressionTests
     [Fact]
     public void A_Truncated_Block_Gives_Null()
     {
-        using var host = FrameHost.Start();
-        Logger.Reinitialize();
+        using FrameHost host = LoggedHost.Start();
         byte[] block = Lz4(RepetitiveManifest(200));
 
         Assert.Null(CompressUtils.LZ4_Decompress(block.AsSpan(0, block.Length - 3).ToArray()));

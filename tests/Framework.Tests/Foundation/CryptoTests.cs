@@ -113,8 +113,7 @@ public class CryptoTests
     [Fact]
     public void File_Encryption_Is_Off_So_Files_Stay_As_They_Are()
     {
-        using var host = FrameHost.Start();
-        Logger.Reinitialize();
+        using FrameHost host = LoggedHost.Start();
         string path = Path.Combine(Path.GetTempPath(), $"enc-{Guid.NewGuid():N}.bin");
         try
         {
@@ -138,8 +137,7 @@ public class CryptoTests
     [Fact]
     public void GetFileContent_Logs_Empty_And_Missing_Files()
     {
-        using var host = FrameHost.Start();
-        Logger.Reinitialize();
+        using FrameHost host = LoggedHost.Start();
         string path = Path.Combine(Path.GetTempPath(), $"enc-{Guid.NewGuid():N}.bin");
         try
         {

@@ -18,9 +18,7 @@ public class JsonUtilsTests
 
     private static FrameHost StartLogged()
     {
-        FrameHost host = FrameHost.Start();
-        Logger.Reinitialize();
-        return host;
+        return LoggedHost.Start();
     }
 
     [Fact]

@@ -10,6 +10,9 @@ internal static class LoggedHost
     {
         FrameHost host = FrameHost.Start();
         Logger.Reinitialize();
+
+        // The first use of the settings table may configure the engine's folders, which logs where they are.
+        host.Log.Clear();
         return host;
     }
 }

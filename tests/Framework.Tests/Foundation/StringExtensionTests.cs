@@ -105,8 +105,7 @@ public class StringExtensionTests
     [Fact]
     public void Fill_Formats_Or_Logs_And_Returns_The_Format()
     {
-        using var host = FrameHost.Start();
-        Logger.Reinitialize();
+        using FrameHost host = LoggedHost.Start();
 
         Assert.Equal("a-b", "{0}-{1}".Fill("a", "b"));
         Assert.Equal("", "".Fill("a"));

@@ -19,8 +19,7 @@ public class UtilityTests
     [Fact]
     public void File_MD5_Of_An_Empty_File_And_Of_A_Missing_One()
     {
-        using var host = FrameHost.Start();
-        Logger.Reinitialize();
+        using FrameHost host = LoggedHost.Start();
         string path = Path.Combine(Path.GetTempPath(), $"md5-{Guid.NewGuid():N}.bin");
         try
         {

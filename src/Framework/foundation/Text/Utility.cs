@@ -5,7 +5,7 @@ using System.Text;
 namespace Framework.Foundation;
 
 /// <summary>Path, byte-order, checksum and MD5 helpers.</summary>
-public class Utility
+public partial class Utility
 {
     /// <summary>True when the name is an http:// or https:// address (case-sensitive).</summary>
     public static bool IsRemote(string name)
