@@ -2,7 +2,7 @@ namespace Engine;
 
 /// <summary>A scene object: a transform, a list of components, a layer, a tag and an active switch.</summary>
 /// <remarks>Main thread only.</remarks>
-public sealed class GameObject : Object
+public sealed partial class GameObject : Object
 {
     private readonly List<Component> _components = new();
     private bool _activeSelf = true;

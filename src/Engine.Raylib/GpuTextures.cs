@@ -1,0 +1,103 @@
+using Raylib_cs;
+using RlTexture = Raylib_cs.Texture2D;
+
+namespace Engine.Raylib;
+
+/// <summary>GPU copies of engine textures, uploaded on first use and again whenever a texture's update count moves.</summary>
+/// <remarks>
+/// Engine images are stored bottom row first, which is GL's row order, so they upload without a flip. Window thread only.
+/// </remarks>
+internal sealed unsafe class GpuTextures : IDisposable
+{
+    private readonly Dictionary<Texture2D, Entry> _entries = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>Raylib's 1×1 white texture, for materials without one.</summary>
+    public static RlTexture White => new()
+    {
+        Id = Rlgl.GetTextureIdDefault(),
+        Width = 1,
+        Height = 1,
+        Mipmaps = 1,
+        Format = PixelFormat.UncompressedR8G8B8A8,
+    };
+
+    public RlTexture Get(Texture? texture)
+    {
+        if (texture is not Texture2D t || !t)
+        {
+            return White;
+        }
+
+        if (!_entries.TryGetValue(t, out var entry) || entry.Gpu.Width != t.width || entry.Gpu.Height != t.height)
+        {
+            if (entry != null)
+            {
+                Rlgl.UnloadTexture(entry.Gpu.Id);
+            }
+
+            entry = new Entry { Gpu = Upload(t), UpdateCount = t.updateCount };
+            _entries[t] = entry;
+        }
+        else if (entry.UpdateCount != t.updateCount)
+        {
+            fixed (Color32* data = t.GetPixels32())
+            {
+                Rlgl.UpdateTexture(entry.Gpu.Id, 0, 0, t.width, t.height, PixelFormat.UncompressedR8G8B8A8, data);
+            }
+
+            entry.UpdateCount = t.updateCount;
+        }
+
+        var sampling = (t.filterMode, t.wrapMode);
+        if (entry.Sampling != sampling)
+        {
+            entry.Sampling = sampling;
+            Raylib_cs.Raylib.SetTextureFilter(entry.Gpu, t.filterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
+            Raylib_cs.Raylib.SetTextureWrap(entry.Gpu, t.wrapMode switch
+            {
+                TextureWrapMode.Clamp => TextureWrap.Clamp,
+                TextureWrapMode.Mirror => TextureWrap.MirrorRepeat,
+                TextureWrapMode.MirrorOnce => TextureWrap.MirrorClamp,
+                _ => TextureWrap.Repeat,
+            });
+        }
+
+        return entry.Gpu;
+    }
+
+    /// <summary>Frees the GPU copies of destroyed textures.</summary>
+    public void Sweep()
+    {
+        foreach (var t in _entries.Keys.Where(k => !k).ToArray())
+        {
+            Rlgl.UnloadTexture(_entries[t].Gpu.Id);
+            _entries.Remove(t);
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var e in _entries.Values)
+        {
+            Rlgl.UnloadTexture(e.Gpu.Id);
+        }
+
+        _entries.Clear();
+    }
+
+    private static RlTexture Upload(Texture2D t)
+    {
+        fixed (Color32* data = t.GetPixels32())
+        {
+            uint id = Rlgl.LoadTexture(data, t.width, t.height, PixelFormat.UncompressedR8G8B8A8, 1);
+            return new RlTexture { Id = id, Width = t.width, Height = t.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        }
+    }
+
+    private sealed class Entry
+    {
+        public RlTexture Gpu;
+        public uint UpdateCount;
+        public (FilterMode, TextureWrapMode)? Sampling;
+    }
+}

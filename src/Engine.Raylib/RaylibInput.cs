@@ -1,0 +1,56 @@
+using System.Text;
+using Raylib_cs;
+
+namespace Engine.Raylib;
+
+/// <summary>Reads the window's mouse, wheel, keys and typed text once per frame, with y turned to count from the bottom.</summary>
+/// <remarks>Window thread only.</remarks>
+internal sealed class RaylibInput : IInputSource
+{
+    private readonly StringBuilder _text = new();
+
+    public void Sample(InputState state)
+    {
+        var mouse = Raylib_cs.Raylib.GetMousePosition();
+        int height = Raylib_cs.Raylib.GetScreenHeight();
+        state.MousePosition = new Vector2(mouse.X, height - mouse.Y);
+        state.MouseButtons[0] = Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Left);
+        state.MouseButtons[1] = Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Right);
+        state.MouseButtons[2] = Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Middle);
+        var wheel = Raylib_cs.Raylib.GetMouseWheelMoveV();
+        state.Wheel = new Vector2(wheel.X, wheel.Y);
+
+        state.Keys.Clear();
+        foreach (var (key, code) in KeyMap.Pairs)
+        {
+            if (Raylib_cs.Raylib.IsKeyDown(key))
+            {
+                state.Keys.Add(code);
+            }
+        }
+
+        _text.Clear();
+        if (Pressed(KeyboardKey.Backspace))
+        {
+            _text.Append('\b');
+        }
+
+        for (int c = Raylib_cs.Raylib.GetCharPressed(); c > 0; c = Raylib_cs.Raylib.GetCharPressed())
+        {
+            if (c <= 0x10FFFF && c is < 0xD800 or > 0xDFFF)
+            {
+                _text.Append(char.ConvertFromUtf32(c));
+            }
+        }
+
+        if (Pressed(KeyboardKey.Enter) || Pressed(KeyboardKey.KpEnter))
+        {
+            _text.Append('\n');
+        }
+
+        state.Text = _text.ToString();
+    }
+
+    private static bool Pressed(KeyboardKey key) =>
+        Raylib_cs.Raylib.IsKeyPressed(key) || Raylib_cs.Raylib.IsKeyPressedRepeat(key);
+}

@@ -1,0 +1,204 @@
+using Raylib_cs;
+
+namespace Engine.Raylib;
+
+/// <summary>The desktop window: it opens Raylib, draws the engine's frames and feeds it input and window events.</summary>
+/// <remarks>
+/// One engine frame runs per drawn frame. Losing focus (or minimising) pauses the engine and regaining it
+/// resumes; F9 toggles the pause; closing the window quits. Only one window exists per process; window
+/// thread only.
+/// </remarks>
+public sealed class RaylibWindow : IDisposable
+{
+    private readonly WindowOptions _options;
+    private readonly RaylibInput _input = new();
+    private RaylibRenderer? _renderer;
+    private FrameHost? _host;
+    private bool _wasFocused = true;
+    private bool _sawFocus;
+    private bool _closed;
+
+    private RaylibWindow(WindowOptions options) => _options = options;
+
+    /// <summary>The input source to start the engine's host with.</summary>
+    public IInputSource Input => _input;
+
+    /// <summary>The clock to start the engine's host with: real time.</summary>
+    public IClock Clock { get; } = new StopwatchClock();
+
+    /// <summary>Frames drawn so far.</summary>
+    public int FramesDrawn { get; private set; }
+
+    /// <exception cref="WindowUnavailableException">There is no display or no usable GL context.</exception>
+    public static RaylibWindow Open(WindowOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            throw new WindowUnavailableException("no display (DISPLAY is not set); run under xvfb-run -a, or use --headless");
+        }
+
+        Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib_cs.Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib_cs.Raylib.InitWindow(options.Width, options.Height, options.Title);
+        if (!Raylib_cs.Raylib.IsWindowReady())
+        {
+            throw new WindowUnavailableException("the window could not be opened (no usable display or GL 3.3)");
+        }
+
+        // Escape belongs to the content (it is "back"); only closing the window quits.
+        Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
+        if (options.TargetFps > 0)
+        {
+            Raylib_cs.Raylib.SetTargetFPS(options.TargetFps);
+        }
+
+        var window = new RaylibWindow(options);
+        window._renderer = new RaylibRenderer();
+        return window;
+    }
+
+    /// <summary>Draws the host's frames from now on: installs the renderer and reports the window size to the screen.</summary>
+    /// <remarks>Call after <see cref="FrameHost.Start"/>, which clears the renderer of the previous world.</remarks>
+    public void Attach(FrameHost host)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        ObjectDisposedException.ThrowIf(_closed, this);
+        _host = host;
+        PlayerLoop.Renderer = _renderer;
+        Screen.resolutionRequested -= OnResolutionRequested;
+        Screen.resolutionRequested += OnResolutionRequested;
+        ReportSize();
+    }
+
+    /// <summary>Runs frames until the window closes, the engine quits, or the frame limit is reached; then the host has quit.</summary>
+    /// <returns>Whether the requested screenshot was written (true when none was asked for).</returns>
+    public bool Run()
+    {
+        var host = _host ?? throw new InvalidOperationException("attach a frame host before running the window");
+        bool screenshotWritten = _options.ScreenshotPath == null;
+        while (!host.HasQuit)
+        {
+            bool last = _options.MaxFrames is int max && FramesDrawn + 1 >= max;
+            if (Raylib_cs.Raylib.WindowShouldClose() || last)
+            {
+                // The quit runs inside this frame, after it has been drawn.
+                Application.Quit();
+            }
+
+            TrackFocus(host);
+            if (Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.F9))
+            {
+                host.SetPause(!PlayerLoop.IsPaused);
+            }
+
+            ReportSize();
+            Raylib_cs.Raylib.BeginDrawing();
+            host.Step(_options.FixedDelta);
+            FramesDrawn++;
+            if (host.HasQuit && _options.ScreenshotPath is string path)
+            {
+                screenshotWritten = SaveScreenshot(path);
+            }
+
+            Raylib_cs.Raylib.EndDrawing();
+        }
+
+        return screenshotWritten;
+    }
+
+    public void Dispose()
+    {
+        if (_closed)
+        {
+            return;
+        }
+
+        _closed = true;
+        Screen.resolutionRequested -= OnResolutionRequested;
+        if (ReferenceEquals(PlayerLoop.Renderer, _renderer))
+        {
+            PlayerLoop.Renderer = null;
+        }
+
+        _renderer?.Dispose();
+        Raylib_cs.Raylib.CloseWindow();
+    }
+
+    /// <summary>Writes what has been drawn so far this frame as an upright PNG; false, logged, when it fails.</summary>
+    private static unsafe bool SaveScreenshot(string path)
+    {
+        try
+        {
+            Rlgl.DrawRenderBatchActive();
+
+            // Raylib's screen capture reads GL's bottom-up rows and returns them top row first, as a file wants.
+            var image = Raylib_cs.Raylib.LoadImageFromScreen();
+            try
+            {
+                int size = 0;
+                byte* png;
+                fixed (byte* type = ".png\0"u8)
+                {
+                    png = Raylib_cs.Raylib.ExportImageToMemory(image, (sbyte*)type, &size);
+                }
+
+                if (png == null || size <= 0)
+                {
+                    EngineLog.Log(LogLevel.Error, $"Window: the screenshot could not be encoded ({image.Width}x{image.Height}).");
+                    return false;
+                }
+
+                try
+                {
+                    string full = Path.GetFullPath(path);
+                    Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+                    File.WriteAllBytes(full, new ReadOnlySpan<byte>(png, size).ToArray());
+                    EngineLog.Log(LogLevel.Info, $"Window: screenshot written to {full}");
+                    return true;
+                }
+                finally
+                {
+                    Raylib_cs.Raylib.MemFree(png);
+                }
+            }
+            finally
+            {
+                Raylib_cs.Raylib.UnloadImage(image);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            EngineLog.Log(LogLevel.Error, $"Window: the screenshot could not be written to '{path}': {e.Message}");
+            return false;
+        }
+    }
+
+    private static void ReportSize() =>
+        Screen.SetFramebufferSize(Raylib_cs.Raylib.GetRenderWidth(), Raylib_cs.Raylib.GetRenderHeight());
+
+    private static void OnResolutionRequested(ResolutionRequest request)
+    {
+        if (request.width > 0 && request.height > 0)
+        {
+            Raylib_cs.Raylib.SetWindowSize(request.width, request.height);
+        }
+    }
+
+    /// <summary>Reports focus changes; a window that has never had focus (a virtual screen without a window manager) is not paused.</summary>
+    private void TrackFocus(FrameHost host)
+    {
+        bool focused = Raylib_cs.Raylib.IsWindowFocused() && !Raylib_cs.Raylib.IsWindowMinimized();
+        if (focused)
+        {
+            _sawFocus = true;
+        }
+
+        if (_sawFocus && focused != _wasFocused)
+        {
+            _wasFocused = focused;
+            host.SetFocus(focused);
+        }
+    }
+}

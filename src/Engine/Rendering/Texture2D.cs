@@ -1,0 +1,260 @@
+namespace Engine;
+
+/// <summary>A 2D image with a CPU copy of its pixels, stored bottom row first (UV (0,0) is the bottom left).</summary>
+/// <remarks>
+/// Pixel writes change only the CPU copy; <see cref="Apply"/> marks it for upload. Main thread only.
+/// </remarks>
+public sealed class Texture2D : Texture
+{
+    private Color32[] _pixels;
+
+    public Texture2D(int width, int height)
+        : this(width, height, TextureFormat.RGBA32, true)
+    {
+    }
+
+    public Texture2D(int width, int height, TextureFormat textureFormat, bool mipChain)
+    {
+        if (width <= 0 || height <= 0)
+        {
+            throw new ArgumentException($"a texture needs a positive size, not {width}x{height}");
+        }
+
+        format = textureFormat;
+        HasMipChain = mipChain;
+        SetSize(width, height);
+        _pixels = new Color32[width * height];
+        name = string.Empty;
+    }
+
+    public TextureFormat format { get; private set; }
+
+    public override int mipmapCount => HasMipChain ? 1 + (int)Math.Floor(Math.Log2(Math.Max(width, height))) : 1;
+
+    public bool isReadable => true;
+
+    private bool HasMipChain { get; set; }
+
+    /// <summary>Replaces size and pixels with a decoded PNG or JPEG; false, and the texture unchanged, when the bytes are neither.</summary>
+    public bool LoadImage(byte[] data, bool markNonReadable = false)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        if (!ImageCodec.TryDecode(data, out int w, out int h, out var decoded))
+        {
+            return false;
+        }
+
+        SetSize(w, h);
+        _pixels = decoded;
+        format = ImageCodec.Sniff(data) == ".jpg" ? TextureFormat.RGB24 : TextureFormat.RGBA32;
+        IncrementUpdateCount();
+        return true;
+    }
+
+    /// <summary>An upright PNG of the current pixels.</summary>
+    public byte[] EncodeToPNG() => ImageCodec.EncodePng(width, height, _pixels);
+
+    /// <summary>Fills the pixels from raw bytes in <see cref="format"/>, bottom row first.</summary>
+    public void LoadRawTextureData(byte[] data)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        int bpp = BytesPerPixel(format);
+        int need = width * height * bpp;
+        if (data.Length < need)
+        {
+            throw new ArgumentException(
+                $"LoadRawTextureData: not enough data provided (will result in overread); {need} bytes for {width}x{height} {format}, got {data.Length}",
+                nameof(data));
+        }
+
+        for (int i = 0; i < _pixels.Length; i++)
+        {
+            int o = i * bpp;
+            _pixels[i] = format switch
+            {
+                TextureFormat.Alpha8 => new Color32(255, 255, 255, data[o]),
+                TextureFormat.RGB24 => new Color32(data[o], data[o + 1], data[o + 2], 255),
+                TextureFormat.ARGB32 => new Color32(data[o + 1], data[o + 2], data[o + 3], data[o]),
+                _ => new Color32(data[o], data[o + 1], data[o + 2], data[o + 3]),
+            };
+        }
+    }
+
+    public byte[] GetRawTextureData()
+    {
+        int bpp = BytesPerPixel(format);
+        var data = new byte[_pixels.Length * bpp];
+        for (int i = 0; i < _pixels.Length; i++)
+        {
+            var p = _pixels[i];
+            int o = i * bpp;
+            switch (format)
+            {
+                case TextureFormat.Alpha8:
+                    data[o] = p.a;
+                    break;
+                case TextureFormat.RGB24:
+                    (data[o], data[o + 1], data[o + 2]) = (p.r, p.g, p.b);
+                    break;
+                case TextureFormat.ARGB32:
+                    (data[o], data[o + 1], data[o + 2], data[o + 3]) = (p.a, p.r, p.g, p.b);
+                    break;
+                default:
+                    (data[o], data[o + 1], data[o + 2], data[o + 3]) = (p.r, p.g, p.b, p.a);
+                    break;
+            }
+        }
+
+        return data;
+    }
+
+    /// <summary>The texel at (x, y) from the bottom left; coordinates outside wrap or clamp by <see cref="Texture.wrapMode"/>.</summary>
+    public Color GetPixel(int x, int y) => _pixels[Index(x, y)];
+
+    /// <summary>The bilinearly filtered colour at UV (u, v).</summary>
+    public Color GetPixelBilinear(float u, float v)
+    {
+        float fx = (u * width) - 0.5f;
+        float fy = (v * height) - 0.5f;
+        int x0 = (int)MathF.Floor(fx);
+        int y0 = (int)MathF.Floor(fy);
+        float tx = fx - x0;
+        float ty = fy - y0;
+        var bottom = Color.LerpUnclamped(GetPixel(x0, y0), GetPixel(x0 + 1, y0), tx);
+        var top = Color.LerpUnclamped(GetPixel(x0, y0 + 1), GetPixel(x0 + 1, y0 + 1), tx);
+        return Color.LerpUnclamped(bottom, top, ty);
+    }
+
+    public Color[] GetPixels() => GetPixels(0, 0, width, height);
+
+    /// <summary>A block of texels, bottom row first.</summary>
+    public Color[] GetPixels(int x, int y, int blockWidth, int blockHeight)
+    {
+        CheckBlock(x, y, blockWidth, blockHeight);
+        var result = new Color[blockWidth * blockHeight];
+        for (int row = 0; row < blockHeight; row++)
+        {
+            for (int col = 0; col < blockWidth; col++)
+            {
+                result[(row * blockWidth) + col] = _pixels[((y + row) * width) + x + col];
+            }
+        }
+
+        return result;
+    }
+
+    public Color32[] GetPixels32() => (Color32[])_pixels.Clone();
+
+    public void SetPixel(int x, int y, Color color)
+    {
+        if (x < 0 || y < 0 || x >= width || y >= height)
+        {
+            return;
+        }
+
+        _pixels[(y * width) + x] = Store(color);
+    }
+
+    public void SetPixels(Color[] colors) => SetPixels(0, 0, width, height, colors);
+
+    /// <summary>Writes a block of texels given bottom row first.</summary>
+    public void SetPixels(int x, int y, int blockWidth, int blockHeight, Color[] colors)
+    {
+        ArgumentNullException.ThrowIfNull(colors);
+        CheckBlock(x, y, blockWidth, blockHeight);
+        if (colors.Length < blockWidth * blockHeight)
+        {
+            throw new ArgumentException($"{colors.Length} colours cannot fill a {blockWidth}x{blockHeight} block", nameof(colors));
+        }
+
+        for (int row = 0; row < blockHeight; row++)
+        {
+            for (int col = 0; col < blockWidth; col++)
+            {
+                _pixels[((y + row) * width) + x + col] = Store(colors[(row * blockWidth) + col]);
+            }
+        }
+    }
+
+    public void SetPixels32(Color32[] colors)
+    {
+        ArgumentNullException.ThrowIfNull(colors);
+        if (colors.Length < _pixels.Length)
+        {
+            throw new ArgumentException($"{colors.Length} colours cannot fill {width}x{height}", nameof(colors));
+        }
+
+        for (int i = 0; i < _pixels.Length; i++)
+        {
+            _pixels[i] = Store(colors[i]);
+        }
+    }
+
+    /// <summary>Makes the pixel writes so far visible to the renderer.</summary>
+    public void Apply(bool updateMipmaps = true, bool makeNoLongerReadable = false) => IncrementUpdateCount();
+
+    /// <summary>Changes size and format; the pixels become transparent black.</summary>
+    public bool Reinitialize(int newWidth, int newHeight, TextureFormat newFormat, bool hasMipMap)
+    {
+        if (newWidth <= 0 || newHeight <= 0)
+        {
+            return false;
+        }
+
+        SetSize(newWidth, newHeight);
+        format = newFormat;
+        HasMipChain = hasMipMap;
+        _pixels = new Color32[newWidth * newHeight];
+        return true;
+    }
+
+    public bool Reinitialize(int newWidth, int newHeight) => Reinitialize(newWidth, newHeight, format, HasMipChain);
+
+    private static int BytesPerPixel(TextureFormat f) => f switch
+    {
+        TextureFormat.Alpha8 => 1,
+        TextureFormat.RGB24 => 3,
+        _ => 4,
+    };
+
+    private Color32 Store(Color32 c) => format switch
+    {
+        TextureFormat.RGB24 => new Color32(c.r, c.g, c.b, 255),
+        TextureFormat.Alpha8 => new Color32(255, 255, 255, c.a),
+        _ => c,
+    };
+
+    private int Index(int x, int y) => (Wrap(y, height) * width) + Wrap(x, width);
+
+    private int Wrap(int i, int size)
+    {
+        switch (wrapMode)
+        {
+            case TextureWrapMode.Clamp:
+                return Math.Min(Math.Max(i, 0), size - 1);
+            case TextureWrapMode.Mirror:
+            {
+                int period = size * 2;
+                int m = ((i % period) + period) % period;
+                return m < size ? m : period - 1 - m;
+            }
+
+            case TextureWrapMode.MirrorOnce:
+            {
+                int m = i < 0 ? -i - 1 : i;
+                return Math.Min(m, size - 1);
+            }
+
+            default:
+                return ((i % size) + size) % size;
+        }
+    }
+
+    private void CheckBlock(int x, int y, int w, int h)
+    {
+        if (x < 0 || y < 0 || w < 0 || h < 0 || x + w > width || y + h > height)
+        {
+            throw new ArgumentException($"the block ({x}, {y}, {w}x{h}) is outside the {width}x{height} texture");
+        }
+    }
+}

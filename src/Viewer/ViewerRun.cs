@@ -1,0 +1,103 @@
+using System.Diagnostics;
+using Engine;
+using Engine.Raylib;
+
+namespace Viewer;
+
+/// <summary>The two ways the program runs: in the window, or headless on a manual clock.</summary>
+internal static class ViewerRun
+{
+    private const int ExitFailure = 1;
+    private static readonly ConsoleLogSink s_console = new();
+
+    /// <summary>Opens the window and runs frames until it closes, the engine quits or the frame limit is reached.</summary>
+    public static int Window(ViewerOptions options)
+    {
+        RaylibWindow window;
+        try
+        {
+            window = RaylibWindow.Open(new WindowOptions
+            {
+                Width = options.Width,
+                Height = options.Height,
+                Title = "Viewer",
+                FixedDelta = options.FixedDelta,
+                MaxFrames = options.Frames,
+                ScreenshotPath = options.ScreenshotPath,
+            });
+        }
+        catch (WindowUnavailableException e)
+        {
+            Console.Error.WriteLine($"Viewer: {e.Message}");
+            return ExitFailure;
+        }
+
+        using (window)
+        {
+            using var host = StartWorld(window.Clock, window.Input);
+            window.Attach(host);
+            BuiltInScene.Build();
+            bool screenshot = window.Run();
+            EngineLog.Info($"Viewer: quit after {window.FramesDrawn} frames");
+            return screenshot ? 0 : ExitFailure;
+        }
+    }
+
+    /// <summary>Steps frames with no window: the given count, or until the engine quits, paced to real time.</summary>
+    public static int Headless(ViewerOptions options)
+    {
+        float dt = options.FixedDelta ?? (1f / 60f);
+        using var host = StartWorld(null, null, dt);
+        BuiltInScene.Build();
+        int frames = 0;
+        var pace = Stopwatch.StartNew();
+        while (!host.HasQuit)
+        {
+            if (options.Frames is int max && frames + 1 >= max)
+            {
+                Application.Quit();
+            }
+
+            host.Step();
+            frames++;
+            if (options.Frames == null)
+            {
+                // Unbounded headless runs (a server-like use) keep to real time rather than spinning a core.
+                var ahead = TimeSpan.FromSeconds(frames * dt) - pace.Elapsed;
+                if (ahead > TimeSpan.Zero)
+                {
+                    Thread.Sleep(ahead);
+                }
+            }
+        }
+
+        EngineLog.Info($"Viewer: quit after {frames} headless frames");
+        return 0;
+    }
+
+    private static FrameHost StartWorld(IClock? clock, IInputSource? input, float defaultDelta = 1f / 60f)
+    {
+        FrameHost.WorldReset -= AttachConsole;
+        FrameHost.WorldReset += AttachConsole;
+        var host = FrameHost.Start(new FrameHostOptions
+        {
+            Clock = clock,
+            Input = input,
+            DefaultDelta = defaultDelta,
+            RecordLog = false,
+        });
+        Console.CancelKeyPress += (_, e) =>
+        {
+            // Ctrl+C quits through the engine, so quit callbacks and the settings snapshot still run.
+            e.Cancel = true;
+            MainThread.Post(Application.Quit);
+        };
+        return host;
+    }
+
+    private static void AttachConsole()
+    {
+        EngineLog.RemoveSink(s_console);
+        EngineLog.AddSink(s_console);
+    }
+}
