@@ -33,7 +33,7 @@ public abstract class LuaCallback
         LuaCallback? cb = null;
         try
         {
-            cb = (LuaCallback)GCHandle.FromIntPtr(LuaApi.lua_touserdata(L, LuaApi.UpvalueIndex(1))).Target!;
+            cb = Unsafe.As<LuaCallback>(GCHandle.FromIntPtr(LuaApi.lua_touserdata(L, LuaApi.UpvalueIndex(1))).Target!);
             LuaEnv env = cb.Env!;
             env.CallDepth++;
             try

@@ -96,12 +96,14 @@ internal sealed class MethodCallback : LuaCallback
 {
     private readonly Candidate[] _candidates;
     private readonly ObjectTranslator _tr;
+    private readonly LuaInvoker? _single;
 
     public MethodCallback(ObjectTranslator tr, string entry, Candidate[] candidates)
         : base(entry)
     {
         _tr = tr;
         _candidates = candidates;
+        _single = candidates.Length == 1 ? candidates[0].Invoke : null;
         if (candidates.All(c => c.IsFixed && c.Max == candidates[0].Max) && candidates.All(c => c.Results <= 1))
         {
             Arity = candidates[0].Max + candidates[0].ArgBase - 1;
@@ -118,9 +120,9 @@ internal sealed class MethodCallback : LuaCallback
     protected internal override int Invoke(IntPtr L)
     {
         int argc = LuaApi.lua_gettop(L);
-        if (_candidates.Length == 1)
+        if (_single is not null)
         {
-            return _candidates[0].Invoke(L, _tr, argc);
+            return _single(L, _tr, argc);
         }
 
         Candidate? best = null;
