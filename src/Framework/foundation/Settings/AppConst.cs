@@ -1,11 +1,12 @@
+using Engine;
 using Framework.Shell;
 
 namespace Framework.Foundation;
 
 /// <summary>The static table of paths, file names, switches and limits, with their built-in defaults.</summary>
 /// <remarks>
-/// Filled once, before the first use of any member, in declaration order; a member built from another takes the value
-/// that member had then. The public members are open to the scripts, which may overwrite them at any time; the
+/// Filled once, before the first use of any member, in table order; a member built from another takes the value that
+/// member had then. The public members are open to the scripts, which may overwrite them at any time; the
 /// framework reads them each time it needs them. Main thread, except the few members the job workers read
 /// (<see cref="GetFtpPath"/>, <see cref="DownBufferLen"/>, <c>remotePath</c>, <c>desPath</c>,
 /// <see cref="UseResources"/>), which nothing changes while workers run.
@@ -14,90 +15,128 @@ public static partial class AppConst
 {
     private static readonly object s_ftpGate = new();
     private static bool _isPublishApk;
+    private static string? _streamingAssetsPath;
 
-    public static string AppName { get; set; } = "Quorvel";
+    // Fill sets every member, which the nullable analysis cannot see through the call.
+#pragma warning disable CS8618
+    static AppConst() => Fill();
+#pragma warning restore CS8618
 
     public const int AppVersion = 0;
 
+
+    public static string AppName { get; set; }
+
     /// <summary>Content-delivery address; the real value is a deployment setting.</summary>
-    public static string CDNUrl { get; set; } = "https://cdn.invalid/quorvel";
+    public static string CDNUrl { get; set; }
+
+    public static string ResourceIndexFileName { get; set; }
+
+    public static string HandlerAndPBFileName { get; set; }
 
     /// <summary>Editor folders searched, in order, for script files when <see cref="UseLocalCode"/> is true.</summary>
-    public static List<string> AssetsPath { get; set; } = ["Assets/Game/Editor/Resources", "Assets/Quorvel/Editor/Resources"];
+    public static List<string> AssetsPath { get; set; }
 
-    public static string ManifestName { get; set; } = "abfiles";
+    public static string BranchName { get; set; }
 
-    public static string ManifestTmp { get; set; } = "abfiles.tmp";
+    public static string BranchPath { get; set; }
 
-    public static TimeSpan ManifestSaveTime { get; set; } = TimeSpan.FromSeconds(5);
+    public static string ABPath { get; set; }
+
+    public static string StreamListPath { get; set; }
+
+    public static string GvoicePath { get; set; }
+
+    /// <summary>Target folder of the des-folder text writes, with its trailing "/".</summary>
+    public static string desPath { get; set; }
+
+    public static string ManifestName { get; set; }
+
+    public static string ManifestTmp { get; set; }
+
+    public static TimeSpan ManifestSaveTime { get; set; }
+
+    public static string ManifestPath { get; set; }
+
+    public static string ManifestTmpPath { get; set; }
 
     public static bool ManifestNoSave { get; set; }
 
     public static int MaxLogLuaCallCs { get; set; }
 
-    public static string UIPath { get; set; } = "Assets/Game/Editor/Resources/Pages";
+    public static string UIPath { get; set; }
 
-    public static string ScenePath { get; set; } = "Assets/Game/Editor/Resources/Scenes/";
+    public static string ScenePath { get; set; }
 
-    public static string LuaZonePath { get; set; } = "Assets/Game/Editor/Resources/lua/zone/";
+    public static string LuaZonePath { get; set; }
 
-    public static string LuaConfigPath { get; set; } = "Assets/Game/Editor/Resources/lua/configs/";
+    public static string LuaConfigPath { get; set; }
 
-    public static string RemoteManifestName { get; set; } = "remotemanifest";
+    public static string remotePath { get; set; }
 
-    public static string RemoteManifestTmp { get; set; } = "remotemanifest.tmp";
+    public static string RemoteManifestName { get; set; }
 
-    public static TimeSpan RemoteManifestSaveTime { get; set; } = TimeSpan.FromSeconds(3);
+    public static string RemoteManifestTmp { get; set; }
 
-    public static TimeSpan RemoteFreshTime { get; set; } = TimeSpan.FromMinutes(15);
+    public static TimeSpan RemoteManifestSaveTime { get; set; }
+
+    public static TimeSpan RemoteFreshTime { get; set; }
+
+    public static string RemoteManifestPath { get; set; }
+
+    public static string RemoteManifestTmpPath { get; set; }
 
     public static bool RemoteManifestNoSave { get; set; }
 
-    public static string LaunchFile { get; set; } = "launch.lua";
+    public static string LaunchFile { get; set; }
 
     /// <summary>Cache of <see cref="GetFtpPath"/>.</summary>
     public static string? _FtpPath { get; set; }
 
-    public static bool NOLuaByteCode { get; set; } = true;
+    public static bool NOLuaByteCode { get; set; }
 
-    public static bool UsePrior { get; set; } = true;
+    public static bool UsePrior { get; set; }
 
-    public static string PriorIndexFile { get; set; } = "abdebug_fileindex.txt";
+    public static string PriorIndexFile { get; set; }
 
-    public static string PriorBundleName { get; set; } = "priorasset";
+    public static string PriorPath { get; set; }
+
+    public static string PriorBundleName { get; set; }
 
     /// <summary>Base address of the development resource server; the real value is a deployment setting.</summary>
-    public static string PriorAddress { get; set; } = "http://127.0.0.1:8080/prior/";
+    public static string PriorAddress { get; set; }
 
-    public static string SplashABName { get; set; } = "splashab";
+    public static string SplashABName { get; set; }
 
-    public static string NeededPath { get; set; } = "Assets/Game/Needed";
+    public static string NeededPath { get; set; }
 
     public static bool LogNetHex { get; set; }
 
     public static bool EMULATE_ANDROID { get; set; }
 
-    public static bool UseStreamAssets { get; set; } = true;
+    public static string StreamABPath { get; set; }
 
-    public static bool CheckLoader { get; set; } = true;
+    public static bool UseStreamAssets { get; set; }
 
-    public static bool ENABLE_AB_ENCRYPT { get; set; } = true;
+    public static bool CheckLoader { get; set; }
+
+    public static bool ENABLE_AB_ENCRYPT { get; set; }
 
     public static bool UseLocalCode { get; set; }
 
-    public static bool PUBLIC { get; set; } = true;
+    public static bool PUBLIC { get; set; }
 
     internal static bool FixShader { get; set; }
 
-    public static int DownBufferLen { get; set; } = 16384;
+    public static int DownBufferLen { get; set; }
 
-    public static int AssetBundleNum { get; set; } = 1;
+    public static int AssetBundleNum { get; set; }
 
-    public static int FrameInstantiateNum { get; set; } = 3;
+    public static int FrameInstantiateNum { get; set; }
 
-    public static int AsyncNum { get; set; } = 3;
+    public static int AsyncNum { get; set; }
 
-    public static int GameFrameRate { get; set; } = 30;
+    public static int GameFrameRate { get; set; }
 
     public static bool BackDownLoad { get; set; }
 
@@ -113,7 +152,7 @@ public static partial class AppConst
 
     public static bool NOUseLocalManifest { get; set; }
 
-    public static uint Version { get; set; } = 210222;
+    public static uint Version { get; set; }
 
     public static bool CatchResError { get; set; }
 
@@ -121,7 +160,7 @@ public static partial class AppConst
 
     public static bool EnableHandleCheck { get; set; }
 
-    public static bool DelCurrentBranch { get; set; } = true;
+    public static bool DelCurrentBranch { get; set; }
 
     /// <summary>True in the publish environments; every assignment sets <see cref="LogEnable"/> to its negation.</summary>
     public static bool IsPublishApk
@@ -135,16 +174,19 @@ public static partial class AppConst
     }
 
     /// <summary>Switch of the engine's log output; true until <see cref="IsPublishApk"/> is assigned.</summary>
-    public static bool LogEnable { get; set; } = true;
+    public static bool LogEnable { get; set; }
 
     public static bool _isDecalUp { get; set; }
 
-    public static string UniqSceneKey { get; set; } = "1";
+    public static string UniqSceneKey { get; set; }
 
-    public static float GameCameraMaxDistance { get; set; } = 30.0f;
+    public static float GameCameraMaxDistance { get; set; }
 
     /// <summary>The deployment settings file (secrets and keys); not open to the scripts.</summary>
-    internal static string DeploymentSettingsPath { get; set; } = Path.Combine(AppContext.BaseDirectory, "deployment.json");
+    internal static string DeploymentSettingsPath { get; set; }
+
+    /// <summary>The engine's streaming-assets folder, read at the first use and kept.</summary>
+    public static string streamingAssetsPath => _streamingAssetsPath ??= Application.streamingAssetsPath;
 
     /// <summary>Always false: assets come from content bundles, never from the engine's built-in resources.</summary>
     public static bool UseResources => false;
@@ -171,5 +213,88 @@ public static partial class AppConst
 
             return _FtpPath;
         }
+    }
+
+    /// <summary>Fills the table anew with its defaults, as at the first use; tests that move the engine's folders
+    /// call it so the paths follow.</summary>
+    internal static void Refill() => Fill();
+
+    // The defaults, in table order: a member built from another reads the value that member has at this point.
+    private static void Fill()
+    {
+        _streamingAssetsPath = null;
+        AppName = "Quorvel";
+        CDNUrl = "https://cdn.invalid/quorvel";
+        ResourceIndexFileName = Application.dataPath + "/Game/Editor/Resources/resIndex.txt";
+        HandlerAndPBFileName = Application.dataPath + "/Game/Editor/Resources/lua/HandlerAndPbNameMap.lua";
+        AssetsPath = ["Assets/Game/Editor/Resources", "Assets/Quorvel/Editor/Resources"];
+        BranchName = "trunk";
+        BranchPath = Application.persistentDataPath + "/" + BranchName;
+        ABPath = Application.persistentDataPath + "/" + BranchName + "/abs";
+        StreamListPath = streamingAssetsPath;
+        GvoicePath = Application.persistentDataPath + "/" + BranchName + "/gvoice";
+        desPath = Application.persistentDataPath + "/" + BranchName + "/prefs/";
+        ManifestName = "abfiles";
+        ManifestTmp = "abfiles.tmp";
+        ManifestSaveTime = TimeSpan.FromSeconds(5);
+        ManifestPath = ABPath + "/abfiles";
+        ManifestTmpPath = ABPath + "/abfiles.tmp";
+        ManifestNoSave = false;
+        MaxLogLuaCallCs = 0;
+        UIPath = "Assets/Game/Editor/Resources/Pages";
+        ScenePath = "Assets/Game/Editor/Resources/Scenes/";
+        LuaZonePath = "Assets/Game/Editor/Resources/lua/zone/";
+        LuaConfigPath = "Assets/Game/Editor/Resources/lua/configs/";
+        remotePath = Application.persistentDataPath + "/" + BranchName + "/remote";
+        RemoteManifestName = "remotemanifest";
+        RemoteManifestTmp = "remotemanifest.tmp";
+        RemoteManifestSaveTime = TimeSpan.FromSeconds(3);
+        RemoteFreshTime = TimeSpan.FromMinutes(15);
+        RemoteManifestPath = remotePath + "/remotemanifest";
+        RemoteManifestTmpPath = remotePath + "/remotemanifest.tmp";
+        RemoteManifestNoSave = false;
+        LaunchFile = "launch.lua";
+        _FtpPath = null;
+        NOLuaByteCode = true;
+        UsePrior = true;
+        PriorIndexFile = "abdebug_fileindex.txt";
+        PriorPath = Application.persistentDataPath + "/" + BranchName + "/prior";
+        PriorBundleName = "priorasset";
+        PriorAddress = "http://127.0.0.1:8080/prior/";
+        SplashABName = "splashab";
+        NeededPath = "Assets/Game/Needed";
+        LogNetHex = false;
+        EMULATE_ANDROID = false;
+        StreamABPath = streamingAssetsPath + "/abs";
+        UseStreamAssets = true;
+        CheckLoader = true;
+        ENABLE_AB_ENCRYPT = true;
+        UseLocalCode = false;
+        PUBLIC = true;
+        FixShader = false;
+        DownBufferLen = 16384;
+        AssetBundleNum = 1;
+        FrameInstantiateNum = 3;
+        AsyncNum = 3;
+        GameFrameRate = 30;
+        BackDownLoad = false;
+        NOCreateInstance = false;
+        LogReshandleTrace = false;
+        DownLoadAllLang = false;
+        DelOtherLangRes = false;
+        LogLoad = false;
+        NOUseLocalManifest = false;
+        Version = 210222;
+        CatchResError = false;
+        EnableProfile = false;
+        EnableHandleCheck = false;
+        DelCurrentBranch = true;
+        _buildSettingsAsset = null;
+        _isPublishApk = false;
+        LogEnable = true;
+        _isDecalUp = false;
+        UniqSceneKey = "1";
+        GameCameraMaxDistance = 30.0f;
+        DeploymentSettingsPath = Path.Combine(EngineFolders.AppDirectory, "deployment.json");
     }
 }
