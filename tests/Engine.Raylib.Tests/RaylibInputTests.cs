@@ -1,0 +1,30 @@
+namespace Engine.Raylib.Tests;
+
+public sealed class RaylibInputTests
+{
+    [WindowFact]
+    public void The_Mouse_Position_Counts_From_The_Bottom_Left()
+    {
+        var seen = new List<Vector3>();
+        WindowShot.Capture(320, 240, () =>
+        {
+            new GameObject("probe").AddComponent<MouseProbe>().Seen = seen;
+        });
+
+        Assert.NotEmpty(seen);
+        Assert.Equal(new Vector3(40f, 210f, 0f), seen[^1]);
+    }
+
+    private sealed class MouseProbe : Behaviour
+    {
+        public List<Vector3>? Seen { get; set; }
+
+        protected override void Update()
+        {
+            Seen?.Add(Input.mousePosition);
+
+            // Moves the pointer for the next frame's sample, in Raylib's own coordinates, which start at the top left.
+            Raylib_cs.Raylib.SetMousePosition(40, 30);
+        }
+    }
+}
