@@ -11,6 +11,8 @@ internal static class AudioDecoder
         (AudioType.WAV, ".wav"), (AudioType.OGGVORBIS, ".ogg"), (AudioType.MPEG, ".mp3"),
     ];
 
+    static AudioDecoder() => RaylibLog.Quiet();
+
     internal static (float[] Samples, int Channels, int Rate)? Decode(byte[] data, AudioType type)
     {
         if (data.Length == 0)

@@ -14,6 +14,10 @@ internal static class AssetImporters
         [AssetKind.Text] = TextAssetImporter.Import,
         [AssetKind.Audio] = AudioClipImporter.Import,
         [AssetKind.DataAsset] = DataAssetImporter.Import,
+        [AssetKind.Texture] = TextureImporter.Import,
+        [AssetKind.SpriteAtlas] = SpriteAtlasImporter.Import,
+        [AssetKind.Material] = MaterialImporter.Import,
+        [AssetKind.Font] = FontImporter.Import,
     };
 
     /// <summary>Adds or replaces the importer of a kind.</summary>

@@ -11,6 +11,9 @@ public static partial class Resources
 {
     private static readonly Dictionary<string, Object[]> s_cache = new(StringComparer.Ordinal);
     private static readonly Dictionary<string, WeakReference<Object[]>> s_released = new(StringComparer.Ordinal);
+
+    // An asset still referenced keeps the whole set its file yielded (a picture's texture and sprites) reachable.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Object, Object[]> s_keepTogether = new();
     private static string? s_root;
 
     static Resources()
@@ -128,6 +131,11 @@ public static partial class Resources
         {
             foreach (var (key, objects) in s_cache)
             {
+                foreach (var o in objects)
+                {
+                    s_keepTogether.AddOrUpdate(o, objects);
+                }
+
                 s_released[key] = new WeakReference<Object[]>(objects);
             }
 
@@ -162,11 +170,35 @@ public static partial class Resources
     }
 
     /// <summary>The full path of a resource path, or null when it would leave the resource folder.</summary>
+    /// <remarks>Folder names match in any letter case (an exact match first), as resource paths do in the engine.</remarks>
     private static string? Resolve(string path)
     {
         var root = Path.GetFullPath(RootFolder);
         var full = Path.GetFullPath(Path.Combine(root, path.Replace('\\', '/').TrimStart('/')));
-        return full == root || full.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal) ? full : null;
+        if (full != root && !full.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+        {
+            return null;
+        }
+
+        var current = root;
+        var parts = full[root.Length..].Split(Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries);
+        for (int i = 0; i < parts.Length; i++)
+        {
+            var exact = Path.Combine(current, parts[i]);
+            if (Directory.Exists(exact) || !Directory.Exists(current))
+            {
+                current = exact;
+                continue;
+            }
+
+            var folder = Directory.EnumerateDirectories(current)
+                .Where(d => string.Equals(Path.GetFileName(d), parts[i], StringComparison.OrdinalIgnoreCase))
+                .Order(StringComparer.Ordinal)
+                .FirstOrDefault();
+            current = folder ?? exact;
+        }
+
+        return current;
     }
 
     private static Object[] ObjectsOf(string file)

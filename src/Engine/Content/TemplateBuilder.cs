@@ -124,6 +124,10 @@ internal static class TemplateBuilder
                 {
                     b.EnabledFlag = entry.Enabled;
                 }
+                else if (!entry.Enabled && TemplateFields.For(type).TryGetValue("enabled", out var enabled) && enabled.Type == typeof(bool))
+                {
+                    enabled.Set(component, false);
+                }
 
                 if (entry.Id is { } id)
                 {
