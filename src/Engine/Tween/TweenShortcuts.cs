@@ -1,3 +1,5 @@
+using Engine.UI;
+
 namespace Engine;
 
 /// <summary>Ready-made tweens of transforms, rectangles, canvas groups and scroll rects; each targets the tweened component.</summary>

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.UI;
 
 /// <summary>The root of a UI tree: where it is drawn, in which order, and at what scale.</summary>
 /// <remarks>
@@ -129,19 +129,7 @@ public sealed class Canvas : Behaviour
     }
 
     /// <summary>The sorting order the canvas draws with: its own when root or overriding, else its parent canvas's.</summary>
-    public int renderOrderSortingOrder
-    {
-        get
-        {
-            var c = this;
-            while (!c.m_OverrideSorting && c.ParentCanvas() is { } p)
-            {
-                c = p;
-            }
-
-            return c.m_SortingOrder;
-        }
-    }
+    public int renderOrderSortingOrder => SortingRoot.m_SortingOrder;
 
     /// <summary>The screen rectangle the canvas covers in pixels.</summary>
     public Rect pixelRect
@@ -155,6 +143,21 @@ public sealed class Canvas : Behaviour
             }
 
             return new Rect(0f, 0f, Screen.width, Screen.height);
+        }
+    }
+
+    /// <summary>The canvas whose draw batch holds this one: the nearest at or above that is a root or overrides sorting.</summary>
+    public Canvas SortingRoot
+    {
+        get
+        {
+            var c = this;
+            while (!c.m_OverrideSorting && c.ParentCanvas() is { } p)
+            {
+                c = p;
+            }
+
+            return c;
         }
     }
 

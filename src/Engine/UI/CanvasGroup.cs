@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.UI;
 
 /// <summary>Fades, disables or makes click-through a whole UI subtree.</summary>
 /// <remarks>

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.UI;
 
 /// <summary>Holds the draw state of one graphic: its colour multiplier and whether it is culled.</summary>
 /// <remarks>A graphic adds one when it has none; the drawing reads the graphic itself.</remarks>

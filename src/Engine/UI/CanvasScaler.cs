@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.UI;
 
 /// <summary>Chooses the scale factor of a root canvas: fixed, or following the screen against a reference resolution.</summary>
 public sealed class CanvasScaler : UIBehaviour

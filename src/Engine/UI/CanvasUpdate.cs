@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.UI;
 
 /// <summary>The phases of a canvas rebuild, in the order they run each frame.</summary>
 public enum CanvasUpdate

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.UI;
 
 /// <summary>Queues of canvas elements that need a layout or graphic rebuild, run once a frame after LateUpdate.</summary>
 /// <remarks>

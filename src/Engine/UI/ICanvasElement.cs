@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.UI;
 
 /// <summary>Something the canvas rebuild visits: layout rebuilders, graphics, scroll rects.</summary>
 public interface ICanvasElement

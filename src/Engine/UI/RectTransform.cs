@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.UI;
 
 /// <summary>A transform for UI elements: a rectangle placed by anchors in its parent's rectangle.</summary>
 /// <remarks>

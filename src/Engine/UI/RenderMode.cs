@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.UI;
 
 /// <summary>How a root canvas is placed: over the screen, in front of a camera, or as an object in the world.</summary>
 public enum RenderMode

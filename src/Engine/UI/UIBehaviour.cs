@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.UI;
 
 /// <summary>Base of the UI components: adds the rectangle and canvas-group notifications to a behaviour.</summary>
 public abstract class UIBehaviour : Behaviour

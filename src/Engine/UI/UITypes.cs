@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
 
-namespace Engine;
+namespace Engine.UI;
 
 /// <summary>Registers the UI and tween component types, so templates and lookups by name find them before any content loads.</summary>
 internal static class UITypes

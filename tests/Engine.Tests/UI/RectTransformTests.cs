@@ -1,4 +1,5 @@
 using Engine;
+using Engine.UI;
 using static Engine.Tests.UI.UITestKit;
 
 namespace Engine.Tests.UI;

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.UI;
 
 /// <summary>Sizes its own rectangle to the minimum or preferred size of its layout elements.</summary>
 public class ContentSizeFitter : UIBehaviour, ILayoutSelfController

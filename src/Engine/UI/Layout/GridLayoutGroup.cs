@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.UI;
 
 /// <summary>Lays the children out in a grid of equal cells.</summary>
 public class GridLayoutGroup : LayoutGroup

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.UI;
 
 /// <summary>Lays the children out in one row or one column, sharing surplus space by flexible size.</summary>
 public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup

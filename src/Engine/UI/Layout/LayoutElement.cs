@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.UI;
 
 /// <summary>Overrides the layout sizes of its object, or takes it out of its group's layout.</summary>
 public class LayoutElement : UIBehaviour, ILayoutElement, ILayoutIgnorer

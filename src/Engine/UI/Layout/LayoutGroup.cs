@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.UI;
 
 /// <summary>Base of the layout groups: collects the children that take part and places them in the padded rectangle.</summary>
 /// <remarks>

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.UI;
 
 /// <summary>Reports the minimum, preferred and flexible sizes that layout groups and fitters read.</summary>
 /// <remarks>A negative value means "no opinion"; the element with the highest <see cref="layoutPriority"/> wins.</remarks>

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.UI;
 
 /// <summary>Rebuilds the layout of one layout root: sizes bottom-up, then rectangles top-down, x before y.</summary>
 public sealed class LayoutRebuilder : ICanvasElement

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.UI;
 
 /// <summary>Reads the combined layout sizes of all layout elements on an object.</summary>
 public static class LayoutUtility

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.UI;
 
 /// <summary>Where content sits inside a rectangle: three rows from the top, three columns from the left.</summary>
 public enum TextAnchor

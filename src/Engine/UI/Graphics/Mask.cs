@@ -1,0 +1,17 @@
+namespace Engine.UI;
+
+/// <summary>A template's stencil mask: clips like <see cref="RectMask2D"/>, and can hide its own graphic.</summary>
+public class Mask : RectMask2D
+{
+    [SerializeField] private bool m_ShowMaskGraphic = true;
+
+    public bool showMaskGraphic
+    {
+        get => m_ShowMaskGraphic;
+        set => m_ShowMaskGraphic = value;
+    }
+
+    public Graphic? graphic => GetComponent<Graphic>();
+
+    public bool MaskEnabled() => IsActive() && graphic != null;
+}
