@@ -18,6 +18,7 @@ internal static class AssetImporters
         [AssetKind.SpriteAtlas] = SpriteAtlasImporter.Import,
         [AssetKind.Material] = MaterialImporter.Import,
         [AssetKind.Font] = FontImporter.Import,
+        [AssetKind.Model] = ModelImporter.Import,
     };
 
     /// <summary>Adds or replaces the importer of a kind.</summary>
