@@ -63,7 +63,11 @@ public static partial class SystemInfo
         graphicsDeviceID = graphicsDeviceVendorID = graphicsMemorySize = 0;
         graphicsShaderLevel = 50;
         supportsImageEffects = true;
+        ResetRenderTextureSupport();
     }
+
+    /// <summary>Clears the configured render-texture format support; implemented beside SupportsRenderTextureFormat.</summary>
+    static partial void ResetRenderTextureSupport();
 
     private static string? ReadFirstLine(string path)
     {
