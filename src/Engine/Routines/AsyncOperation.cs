@@ -32,6 +32,12 @@ public class AsyncOperation : YieldInstruction
         remove => _completed -= value;
     }
 
+    /// <summary>Called when a routine waiting on this operation is stopped or its owner goes away.</summary>
+    /// <remarks>A web request aborts, so a stopped routine leaves no transfer running behind it.</remarks>
+    internal virtual void OnWaitingRoutineStopped()
+    {
+    }
+
     /// <summary>Marks the operation finished and raises <see cref="completed"/>.</summary>
     protected void SetDone()
     {

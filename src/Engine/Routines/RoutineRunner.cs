@@ -237,6 +237,10 @@ internal static class RoutineRunner
     private static void End(Coroutine co)
     {
         co.isDone = true;
+        if (co.Wait is AsyncOperation op && !op.isDone)
+        {
+            op.OnWaitingRoutineStopped();
+        }
         if (co.Child != null)
         {
             End(co.Child);

@@ -8,4 +8,12 @@ public sealed class WebRequestAsyncOperation : AsyncOperation
     public WebRequest webRequest { get; }
 
     internal void Complete() => SetDone();
+
+    internal override void OnWaitingRoutineStopped()
+    {
+        if (!isDone)
+        {
+            webRequest.Abort();
+        }
+    }
 }

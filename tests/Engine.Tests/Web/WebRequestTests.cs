@@ -214,11 +214,20 @@ public sealed class WebRequestTests : IDisposable
             yield return request.SendWebRequest();
             Resumed = true;
         }
+
+        // Holds the request in no using block: the runner itself must abort it when the routine ends.
+        public IEnumerator FetchPlain(string url)
+        {
+            Request = WebRequest.Get(url);
+            yield return Request.SendWebRequest();
+            Resumed = true;
+        }
     }
 
     [Theory]
     [InlineData("stop")]
     [InlineData("destroy")]
+    [InlineData("stop-plain")]
     public void Ending_The_Owning_Routine_Aborts_The_Request(string how)
     {
         var connected = new Signal();
@@ -229,11 +238,11 @@ public sealed class WebRequestTests : IDisposable
             hungUp.Set(await LoopbackServer.ClientHangsUp(s, TimeSpan.FromSeconds(5)));
         });
         var fetcher = new GameObject("fetcher").AddComponent<Fetcher>();
-        var routine = fetcher.StartCoroutine(fetcher.Fetch(server.Url("/slow")));
+        var routine = fetcher.StartCoroutine(how == "stop-plain" ? fetcher.FetchPlain(server.Url("/slow")) : fetcher.Fetch(server.Url("/slow")));
         Assert.True(connected.WaitTrue());
         _host.Step();
 
-        if (how == "stop")
+        if (how.StartsWith("stop", StringComparison.Ordinal))
         {
             fetcher.StopCoroutine(routine);
         }
