@@ -1,0 +1,58 @@
+using Engine;
+using Framework.Foundation;
+using Platform.Lua;
+
+namespace Framework.Shell;
+
+/// <summary>The one list of classes the scripts can reach through "CS", by subsystem.</summary>
+/// <remarks>
+/// A Part that makes a class script-visible adds it to its subsystem's list here. The engine layer is exposed
+/// whole except its hosting, file-system and network plumbing; framework classes are listed one by one because
+/// some hold keys or reach files outside the scripts' folders.
+/// </remarks>
+public static class LuaExposure
+{
+    private static readonly Type[] s_engineExcluded =
+    [
+        typeof(FrameHost), typeof(FrameHostOptions), typeof(PlayerLoop), typeof(PlayerLoopPhase), typeof(ManualClock),
+        typeof(StopwatchClock), typeof(IClock), typeof(IFrameRenderer), typeof(EngineFolders), typeof(ConsoleLogSink),
+        typeof(FileLogSink), typeof(MemoryLogSink), typeof(ILogSink), typeof(ScriptedInput), typeof(IInputSource),
+        typeof(TypeRegistry), typeof(ContentLoadHooks), typeof(BundleWriter), typeof(BundleIndex), typeof(BundleAssetEntry),
+        typeof(AssetBundle), typeof(AssetBundleCreateRequest), typeof(AssetBundleRequest),
+        typeof(WebRequest), typeof(WebRequestAsyncOperation), typeof(WebForm), typeof(DownloadHandler),
+        typeof(IClipboard), typeof(SerializeFieldAttribute), typeof(MainThread),
+    ];
+
+    private static LuaTypeRegistry? s_registry;
+
+    /// <summary>The registry every environment of the framework uses; built at first use.</summary>
+    public static LuaTypeRegistry Registry => s_registry ??= Build();
+
+    private static LuaTypeRegistry Build()
+    {
+        var registry = new LuaTypeRegistry().AddPlainTypes();
+        AddEngine(registry);
+        AddFoundation(registry);
+        AddShell(registry);
+        return registry;
+    }
+
+    /// <summary>The engine layer: scene objects, components, maths, time, input, UI, assets and the log.</summary>
+    private static void AddEngine(LuaTypeRegistry registry)
+    {
+        var excluded = new HashSet<Type>(s_engineExcluded);
+        var types = typeof(GameObject).Assembly.GetExportedTypes()
+            .Where(t => t.Namespace == "Engine" && !excluded.Contains(t) && !typeof(Attribute).IsAssignableFrom(t)
+                && !t.Name.StartsWith("Template", StringComparison.Ordinal))
+            .ToArray();
+        registry.Add(types);
+    }
+
+    /// <summary>Subsystem 1: the singleton base (for the inherited <c>Instance</c>), logging, settings and the HTTP client.</summary>
+    private static void AddFoundation(LuaTypeRegistry registry) => registry.Add(
+        typeof(Singleton<>), typeof(Logger), typeof(AppConst), typeof(Const), typeof(LocalDB), typeof(QuorvelHttpManager));
+
+    /// <summary>Subsystem 3: the application shell and the script host.</summary>
+    private static void AddShell(LuaTypeRegistry registry) => registry.Add(
+        typeof(GamePrecedure), typeof(LuaEngine), typeof(ErrorSystem), typeof(ErrorSystemOption), typeof(AppConfig));
+}

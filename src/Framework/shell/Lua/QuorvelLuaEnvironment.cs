@@ -1,0 +1,87 @@
+using Engine;
+using Framework.Foundation;
+using Platform.Lua;
+using Platform.Native;
+
+namespace Framework.Shell;
+
+/// <summary>The holder of the process's one Lua environment, created with the framework's script loader.</summary>
+/// <remarks>Main thread only.</remarks>
+public static class QuorvelLuaEnvironment
+{
+    private static LuaEnv? luaEnv;
+
+    /// <summary>Where scripts are read from; the resource manager fills it. Without it no content script is found.</summary>
+    public static ILuaScriptSource? ScriptSource { get; set; }
+
+    /// <summary>The environment; the first use after creation or disposal makes a new one with <see cref="LuaLoader"/> added.</summary>
+    public static LuaEnv LuaEnv
+    {
+        get
+        {
+            if (luaEnv is null || luaEnv.IsDisposed)
+            {
+                luaEnv = new LuaEnv(CreateOptions());
+                luaEnv.AddLoader(LuaLoader);
+            }
+
+            return luaEnv;
+        }
+    }
+
+    /// <summary>True while an environment exists.</summary>
+    public static bool HasEnv => luaEnv is { IsDisposed: false };
+
+    /// <summary>Disposes the environment; a failure is logged, and the environment is dropped in every case.</summary>
+    /// <exception cref="LuaScriptException">Called from inside a script call of the environment, which is left running.</exception>
+    public static void Dispose()
+    {
+        if (luaEnv is null)
+        {
+            return;
+        }
+
+        LuaEngine.ThrowIfCalledFromScript(luaEnv);
+        try
+        {
+            luaEnv.Dispose();
+        }
+        catch (Exception e)
+        {
+            Logger.LogException(e);
+        }
+        finally
+        {
+            luaEnv = null;
+        }
+    }
+
+    /// <summary>The loader of content scripts: the module name's last "/" part, with ".lua" added unless present.</summary>
+    /// <remarks><paramref name="filepath"/> is left unchanged. The searcher frees the returned memory after loading.</remarks>
+    public static UnmanagedDataView LuaLoader(ref string filepath)
+    {
+        string name = Platform.Lua.LuaEnv.ScriptFileName(filepath);
+        return ScriptSource?.LoadDataFromFile(name) ?? UnmanagedDataView.NullValue;
+    }
+
+    private static LuaEnvOptions CreateOptions() => new()
+    {
+        Registry = LuaExposure.Registry,
+        TraceTag = LuaEnvOptions.DefaultTraceTag,
+        PersistentDataPath = Application.persistentDataPath,
+        StreamingAssetsPath = Application.streamingAssetsPath,
+        CodePath = name => ScriptSource?.GetCodePath(name) ?? name,
+        LoadDataFromFile = name => ScriptSource?.LoadDataFromFile(name) ?? UnmanagedDataView.NullValue,
+        BuiltinResource = BuiltinScript,
+        Log = text => Logger.Log(text),
+        LogError = text => Logger.LogError(text),
+        InstallNativeLogCallbacks = !AppConst.PUBLIC,
+    };
+
+    /// <summary>A script shipped as a built-in text resource ("a.b" is the resource "a/b"), or null.</summary>
+    private static byte[]? BuiltinScript(string module)
+    {
+        var asset = Engine.Resources.Load<TextAsset>(module.Replace('.', '/'));
+        return asset == null ? null : asset.bytes;
+    }
+}
