@@ -28,6 +28,14 @@ public static class ContentPaths
         }
     }
 
+    /// <summary>True when <paramref name="path"/> lies inside the folder of slot <paramref name="lang"/>, which itself
+    /// lies inside <paramref name="contentRoot"/>.</summary>
+    public static bool IsInSlot(string contentRoot, string lang, string path)
+    {
+        string slot = contentRoot + "/" + lang;
+        return IsInside(contentRoot, slot) && IsInside(slot, path);
+    }
+
     /// <summary><see cref="IsInside"/>, logging an error that names the refused path when it is outside.</summary>
     public static bool Check(string root, string path, string operation)
     {

@@ -1,15 +1,18 @@
 using Engine;
 using Framework.Foundation;
 using Framework.Resources;
+using Framework.Shell;
 using TestSupport;
 
 namespace Framework.Tests.Resources;
 
 /// <summary>A fresh engine world with its data root in a temporary folder, the resource clock under the test's
 /// control and the resource managers torn down afterwards.</summary>
-internal sealed partial class ResourceWorld : IDisposable
+internal sealed class ResourceWorld : IDisposable
 {
-    private readonly bool _enableProfile = AppConst.EnableProfile;
+    private static readonly TimeSpan s_retryBase = JobManager.RetryDelayBase;
+    private readonly bool _verifyDigest = AppConst.VerifyContentDigest;
+    private readonly long _buildNumber = AppConst.BuildNumber;
 
     public ResourceWorld()
     {
@@ -17,8 +20,10 @@ internal sealed partial class ResourceWorld : IDisposable
         Logger.Reinitialize();
         EngineFolders.Configure(Temp.Combine("data"), Temp.Combine("app"));
         Directory.CreateDirectory(Application.streamingAssetsPath);
+        AppConst.Refill();
         FileStreamNI.Restart();
         ResourceClock.Provider = Clock;
+        JobManager.RetryDelayBase = TimeSpan.FromMilliseconds(20);
     }
 
     public TempFolder Temp { get; } = new("viewer-res-");
@@ -29,18 +34,39 @@ internal sealed partial class ResourceWorld : IDisposable
 
     public MemoryLogSink Log => Host.Log;
 
-    partial void TearDownManagers();
-
     public bool Logged(string text) => Log.Entries.Any(e => e.Text.Contains(text, StringComparison.Ordinal));
 
     public void Dispose()
     {
-        TearDownManagers();
+        JobManager.DestroyInstance();
         VersionManager.DestroyInstance();
         ResourceProfile.DestroyInstance();
-        AppConst.EnableProfile = _enableProfile;
+        JobManager.RetryDelayBase = s_retryBase;
+        AppConfig.hotUpdateResIP = null;
+        AppConst.Refill();
+        AppConst.VerifyContentDigest = _verifyDigest;
+        AppConst.BuildNumber = _buildNumber;
         ResourceClock.Provider = TimeProvider.System;
         Host.Dispose();
         Temp.Dispose();
+    }
+
+    /// <summary>Steps frames and the job manager until <paramref name="done"/> holds; false after the time limit.</summary>
+    public bool PumpJobs(Func<bool> done, double seconds = 20)
+    {
+        var until = DateTime.UtcNow.AddSeconds(seconds);
+        while (!done())
+        {
+            if (DateTime.UtcNow > until)
+            {
+                return false;
+            }
+
+            Host.Step();
+            JobManager.Instance.Update();
+            Thread.Sleep(2);
+        }
+
+        return true;
     }
 }

@@ -135,7 +135,7 @@ public static class FileStreamNI
         ArgumentNullException.ThrowIfNull(vGetBuf);
         _ = security;
         EnsureInit();
-        string streaming = Application.streamingAssetsPath;
+        string streaming = AppConst.streamingAssetsPath;
         if (streaming.Length > 0 && fileName.Length > streaming.Length
             && fileName.StartsWith(streaming, StringComparison.Ordinal))
         {

@@ -9,22 +9,22 @@ public sealed partial class AssetManifestSlot : IManifestSlot
     public readonly string lang;
 
     /// <summary>The slot's files; a file's index is its position.</summary>
-    public readonly List<FileMeta> fileMetas;
+    public List<FileMeta> fileMetas;
 
     /// <summary>Bundle name -> the bundles it needs loaded first (complete, one level deep).</summary>
-    public readonly Dictionary<string, string[]> depends;
+    public Dictionary<string, string[]> depends;
 
     /// <summary>Bundle name -> the bundles whose dependency lines named it.</summary>
-    public readonly Dictionary<string, List<string>> dependrs;
+    public Dictionary<string, List<string>> dependrs;
 
     /// <summary>Packed sprite name -> its atlas name.</summary>
-    public readonly Dictionary<string, string> atlas;
+    public Dictionary<string, string> atlas;
 
     /// <summary>Every asset path and every file name -> index into <see cref="fileMetas"/>.</summary>
-    public readonly Dictionary<string, int> resAbNames;
+    public Dictionary<string, int> resAbNames;
 
     /// <summary>Look-up name (lower-case file name) -> asset path.</summary>
-    public readonly Dictionary<string, string> name2path;
+    public Dictionary<string, string> name2path;
 
     /// <summary>Builds the slot from its parsed parts.</summary>
     /// <param name="lang">The language key.</param>
@@ -50,6 +50,7 @@ public sealed partial class AssetManifestSlot : IManifestSlot
         for (int i = 0; i < fileMetas.Count; i++)
         {
             var meta = fileMetas[i];
+            meta.slotKey = lang;
             foreach (var p in meta.files)
             {
                 var lookup = Path.GetFileName(p).ToLowerInvariant();

@@ -34,8 +34,21 @@ public sealed class FileMeta
     /// <summary>The asset paths the bundle holds; the shared empty array when none.</summary>
     public string[] files = Const.string0;
 
+    /// <summary>The key of the slot that holds the file; set when a slot is built from it.</summary>
+    internal string? slotKey;
+
     /// <summary>The file's name on disk and in the download address: the digest followed by the name.</summary>
+    /// <remarks>Two threads may fill the cache at once; both store the same text.</remarks>
     public string GetLongName() => longName ??= md5 + name;
+
+    /// <summary>The key of the manifest slot that holds this file.</summary>
+    /// <remarks>Read by download workers; the key never changes once the slot is built.</remarks>
+    /// <exception cref="InvalidOperationException">The file belongs to no slot.</exception>
+    public string GetLanguage() =>
+        slotKey ?? throw new InvalidOperationException("the file " + name + " belongs to no manifest slot");
+
+    /// <summary>The local path of the file: the content folder, its slot's key, its long name.</summary>
+    public string GetFullPath() => AppConst.ABPath + "/" + GetLanguage() + "/" + GetLongName();
 
     /// <summary>The file line of the manifest text, without a line end.</summary>
     /// <remarks>Built in <see cref="Const.sb"/>, so that it can be produced while a manifest text grows in <see cref="Const.sb2"/>.</remarks>

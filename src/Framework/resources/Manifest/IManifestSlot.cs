@@ -5,16 +5,30 @@ namespace Framework.Resources;
 /// <summary>One language slot of the content manifest: its files, look-up names, dependencies and atlases.</summary>
 /// <remarks>
 /// Operations that take a bundle name or path use it as a key without a test: a name the slot does not hold raises
-/// an error to the caller (test with <see cref="ContainsAB"/> or <see cref="ContainsPath"/> first). Main thread only.
+/// an error to the caller (test with <see cref="ContainsAB"/> or <see cref="ContainsPath"/> first). The operations
+/// keep the order of the slot's dispatch table. Main thread only.
 /// </remarks>
 public interface IManifestSlot
 {
+    /// <summary>Reconciles the loaded flags with the slot's folder and removes every file there that is not the copy
+    /// of a loaded file.</summary>
+    void CheckLocal();
+
     /// <summary>Whether <paramref name="name"/> (lower case) is a packed sprite or a look-up name of the slot.</summary>
     bool Contains(string name);
 
     bool ContainsAB(string abName);
 
     bool ContainsPath(string path);
+
+    /// <summary>Deletes every file in the slot's folder and marks every file not loaded.</summary>
+    void Del();
+
+    /// <summary>Marks the file not loaded and deletes its local copy.</summary>
+    void DelAB(string abName);
+
+    /// <summary>Marks every file whose long name is in <paramref name="longNames"/> not loaded and deletes its copy.</summary>
+    void DelLongNames(HashSet<string> longNames);
 
     /// <summary>The bundle that holds the look-up name <paramref name="name"/>.</summary>
     string GetABName(string name);
@@ -54,6 +68,13 @@ public interface IManifestSlot
     /// <summary>Marks the file of <paramref name="abName"/> present.</summary>
     void LoadFinish(string abName);
 
+    /// <summary>Takes over the server's slot of the same key, deleting the copies it makes stale and appending the
+    /// files to fetch to <paramref name="metas"/> when it is given.</summary>
+    void Merge(IManifestSlot newslot, List<FileMeta>? metas);
+
+    /// <summary>Empties the slot's folder (creating it when missing) and appends every file to <paramref name="ress"/>.</summary>
+    void Repair(List<FileMeta>? ress);
+
     /// <summary>Appends the size listing (one "name,len" line per file, by name) to <paramref name="stream"/>.</summary>
     void SaveCsv(Stream stream);
 
@@ -70,6 +91,9 @@ public interface IManifestSlot
 
     /// <summary>Appends every file that is not present, in slot order.</summary>
     void DownLoad(List<FileMeta> files);
+
+    /// <summary>Reorders the file list so that the bundles of <paramref name="names"/> and their dependencies come first.</summary>
+    void Adapt(List<string> names);
 
     List<FileMeta> GetFileMetas();
 

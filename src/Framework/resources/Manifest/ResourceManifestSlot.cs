@@ -120,5 +120,19 @@ public sealed class ResourceManifestSlot : IManifestSlot
 
     public List<FileMeta> GetFileMetas() => throw NotForIndex();
 
+    public void CheckLocal() => throw NotForIndex();
+
+    public void Del() => throw NotForIndex();
+
+    public void DelAB(string abName) => throw NotForIndex();
+
+    public void DelLongNames(HashSet<string> longNames) => throw NotForIndex();
+
+    public void Merge(IManifestSlot newslot, List<FileMeta>? metas) => throw NotForIndex();
+
+    public void Repair(List<FileMeta>? ress) => throw NotForIndex();
+
+    public void Adapt(List<string> names) => throw NotForIndex();
+
     private static NotImplementedException NotForIndex() => new("an index slot holds no files");
 }

@@ -1,0 +1,199 @@
+using Framework.Foundation;
+
+namespace Framework.Resources;
+
+public sealed partial class AssetManifestSlot
+{
+    /// <summary>The slot's folder: the content folder followed by the slot's key.</summary>
+    public string Folder => AppConst.ABPath + "/" + lang;
+
+    public void CheckLocal()
+    {
+        var found = HashSetPool<string>.Pop();
+        try
+        {
+            foreach (string name in FileNamesInFolder())
+            {
+                if (name != AppConst.ManifestName && name != AppConst.ManifestTmp)
+                {
+                    found.Add(name);
+                }
+            }
+
+            foreach (var meta in fileMetas)
+            {
+                if (meta.loaded && !found.Remove(meta.GetLongName()))
+                {
+                    meta.loaded = false;
+                }
+            }
+
+            // Copies of files not marked loaded, partial downloads and copies of older versions.
+            foreach (string name in found)
+            {
+                DeleteCopy(Folder + "/" + name);
+            }
+        }
+        finally
+        {
+            HashSetPool<string>.Push(found);
+        }
+    }
+
+    public void Del()
+    {
+        foreach (string name in FileNamesInFolder())
+        {
+            DeleteCopy(Folder + "/" + name);
+        }
+
+        foreach (var meta in fileMetas)
+        {
+            meta.loaded = false;
+        }
+    }
+
+    public void DelAB(string abName)
+    {
+        var meta = MetaOf(abName);
+        meta.loaded = false;
+        DeleteCopy(AppConst.ABPath + "/" + meta.GetLanguage() + "/" + meta.GetLongName());
+    }
+
+    public void DelLongNames(HashSet<string> longNames)
+    {
+        ArgumentNullException.ThrowIfNull(longNames);
+        foreach (var meta in fileMetas)
+        {
+            if (longNames.Contains(meta.GetLongName()))
+            {
+                meta.loaded = false;
+                DeleteCopy(AppConst.ABPath + "/" + meta.GetLanguage() + "/" + meta.GetLongName());
+            }
+        }
+    }
+
+    /// <remarks>A copy on disk is reused when the server lists the same digest for it; the copies of files that the
+    /// server dropped or changed are deleted. The server's already built maps are taken over as they are.</remarks>
+    /// <exception cref="InvalidCastException"><paramref name="newslot"/> is not a bundle slot.</exception>
+    public void Merge(IManifestSlot newslot, List<FileMeta>? metas)
+    {
+        ArgumentNullException.ThrowIfNull(newslot);
+        var server = (AssetManifestSlot)newslot;
+        var stale = HashSetPool<string>.Pop();
+        try
+        {
+            foreach (var meta in fileMetas)
+            {
+                if (meta.loaded)
+                {
+                    stale.Add(meta.name);
+                }
+            }
+
+            foreach (var file in server.fileMetas)
+            {
+                if (ContainsAB(file.name))
+                {
+                    var old = MetaOf(file.name);
+                    if (!string.Equals(old.md5, file.md5, StringComparison.Ordinal))
+                    {
+                        file.loaded = false;
+                        metas?.Add(file);
+                    }
+                    else
+                    {
+                        file.loaded = old.loaded;
+                        if (file.loaded)
+                        {
+                            stale.Remove(file.name);
+                        }
+                        else
+                        {
+                            metas?.Add(file);
+                        }
+                    }
+                }
+                else
+                {
+                    Logger.Info("New Resource {0}", file.name);
+                    metas?.Add(file);
+                }
+            }
+
+            foreach (string name in stale)
+            {
+                string path = AppConst.ABPath + "/" + lang + "/" + MetaOf(name).GetLongName();
+                Logger.Info("Delete old Resource {0}", path);
+                DeleteCopy(path);
+            }
+        }
+        finally
+        {
+            HashSetPool<string>.Push(stale);
+        }
+
+        fileMetas = server.fileMetas;
+        depends = server.depends;
+        dependrs = server.dependrs;
+        name2path = server.name2path;
+        resAbNames = server.resAbNames;
+        atlas = server.atlas;
+        foreach (var meta in fileMetas)
+        {
+            meta.slotKey = lang;
+        }
+    }
+
+    public void Repair(List<FileMeta>? ress)
+    {
+        string folder = Folder;
+        if (!ContentPaths.Check(AppConst.ABPath, folder, "repair"))
+        {
+            return;
+        }
+
+        if (Directory.Exists(folder))
+        {
+            foreach (string file in Directory.GetFiles(folder))
+            {
+                FileStreamNI.fsni_remove(file);
+            }
+        }
+        else
+        {
+            Directory.CreateDirectory(folder);
+        }
+
+        ress?.AddRange(fileMetas);
+    }
+
+    /// <summary>The names of the files directly in the slot's folder; none when it is missing or lies outside the
+    /// content folder.</summary>
+    private string[] FileNamesInFolder()
+    {
+        string folder = Folder;
+        if (!Directory.Exists(folder) || !ContentPaths.Check(AppConst.ABPath, folder, "list"))
+        {
+            return [];
+        }
+
+        return Directory.GetFiles(folder).Select(f => Path.GetFileName(f)).ToArray();
+    }
+
+    /// <summary>Deletes a copy in this slot's folder; a missing file is no error, and a path outside the folder is
+    /// refused and logged.</summary>
+    private void DeleteCopy(string path)
+    {
+        if (!ContentPaths.IsInSlot(AppConst.ABPath, lang, path))
+        {
+            Logger.LogError("Refused to delete {0}: it is outside the folder of slot {1}", path, lang);
+            return;
+        }
+
+        if (File.Exists(path))
+        {
+            FileStreamNI.fsni_remove(path);
+        }
+    }
+}
