@@ -5,8 +5,9 @@ using K4os.Compression.LZ4;
 
 namespace Bench.Foundation;
 
-/// <summary>Decompression of a server manifest reply through the framework's helper, against the codec decoding
-/// the same block into a buffer of the known size.</summary>
+/// <summary>Decompression of a server manifest reply through the framework's helper, against the codec decoding the
+/// same block directly: into a buffer of the known size (a lower bound, since a raw block does not carry its size),
+/// and into a buffer of three times the input with the result copied out (what a decode must do without the size).</summary>
 [MemoryDiagnoser]
 public class Lz4Bench
 {
@@ -14,7 +15,7 @@ public class Lz4Bench
     private int _length;
 
     /// <summary>manifest: a 5 MB reply of manifest lines with their digests (about 2:1).
-    /// repetitive: a 5 MB manifest of path lists that compresses better than 20:1.</summary>
+    /// repetitive: a 5 MB manifest of path lists that compresses about 20:1.</summary>
     [Params("manifest", "repetitive")]
     public string Content { get; set; } = "manifest";
 
@@ -34,14 +35,27 @@ public class Lz4Bench
     }
 
     [Benchmark(Baseline = true)]
-    public int CodecDirect()
+    public int CodecKnownSize()
     {
         byte[] output = GC.AllocateUninitializedArray<byte>(_length);
         return LZ4Codec.Decode(_block, output);
     }
 
+    /// <summary>Fails (a negative code, at once) for blocks that expand more than three times.</summary>
+    [Benchmark]
+    public int CodecThreeTimes()
+    {
+        byte[] buffer = GC.AllocateUninitializedArray<byte>(3 * _block.Length);
+        int size = LZ4Codec.Decode(_block, buffer);
+        return size > 0 ? buffer.AsSpan(0, size).ToArray().Length : size;
+    }
+
     [Benchmark]
     public int Helper() => CompressUtils.LZ4_Decompress(_block)!.Length;
+
+    /// <summary>The helper's own share: sizing the output from the block's headers.</summary>
+    [Benchmark]
+    public long SizeScan() => Lz4BlockSize.Measure(_block, long.MaxValue);
 
     // Lines as the manifest writes them: a path, the content digest, a length and flags. The digests do not
     // compress, which keeps the ratio near that of real replies.
@@ -75,7 +89,7 @@ public class Lz4Bench
         var sb = new StringBuilder(length + 100);
         for (int i = 0; sb.Length < length; i++)
         {
-            sb.Append("assets/game/editor/resources/ui/pages/common/atlas/icon_").Append(i % 8).Append(".png|common|0|0\n");
+            sb.Append("assets/game/editor/resources/ui/pages/common/atlas/icon_").Append(i).Append(".png|common|0|0\n");
         }
 
         return Encoding.UTF8.GetBytes(sb.ToString());

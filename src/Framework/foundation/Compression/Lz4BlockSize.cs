@@ -1,3 +1,6 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
 namespace Framework.Foundation;
 
 /// <summary>Reads the decoded length of a raw LZ4 block from its sequence headers, without decoding it.</summary>
@@ -8,29 +11,26 @@ internal static class Lz4BlockSize
     /// <summary>The decoded length, or -1 when the headers are malformed or the length passes <paramref name="limit"/>.</summary>
     public static long Measure(ReadOnlySpan<byte> block, long limit)
     {
+        // Every read below is checked against the block's end by hand, so the walk runs without bounds checks.
+        ref byte start = ref MemoryMarshal.GetReference(block);
+        long end = block.Length;
+        long pos = 0;
         long total = 0;
-        int pos = 0;
-        int end = block.Length;
         while (pos < end)
         {
-            int token = block[pos++];
+            int token = Unsafe.Add(ref start, (nint)pos++);
             long literals = token >> 4;
-            if (literals == 15 && !ReadLength(block, ref pos, ref literals))
+            if (literals == 15 && !ReadLength(ref start, end, ref pos, ref literals))
             {
                 return -1;
             }
 
-            if (literals > end - pos)
-            {
-                return -1;
-            }
-
-            pos += (int)literals;
+            pos += literals;
             total += literals;
-            if (pos == end)
+            if (pos >= end)
             {
-                // The last sequence holds literals only.
-                return total <= limit ? total : -1;
+                // The last sequence holds literals only, and they must end exactly at the block's end.
+                return pos == end && total <= limit ? total : -1;
             }
 
             if (end - pos < 2)
@@ -38,7 +38,7 @@ internal static class Lz4BlockSize
                 return -1;
             }
 
-            int offset = block[pos] | (block[pos + 1] << 8);
+            int offset = Unsafe.Add(ref start, (nint)pos) | (Unsafe.Add(ref start, (nint)(pos + 1)) << 8);
             pos += 2;
             if (offset == 0 || offset > total)
             {
@@ -46,7 +46,7 @@ internal static class Lz4BlockSize
             }
 
             long match = token & 15;
-            if (match == 15 && !ReadLength(block, ref pos, ref match))
+            if (match == 15 && !ReadLength(ref start, end, ref pos, ref match))
             {
                 return -1;
             }
@@ -62,17 +62,17 @@ internal static class Lz4BlockSize
         return end == 0 ? 0 : -1;
     }
 
-    private static bool ReadLength(ReadOnlySpan<byte> block, ref int pos, ref long length)
+    private static bool ReadLength(ref byte start, long end, ref long pos, ref long length)
     {
         int b;
         do
         {
-            if (pos >= block.Length)
+            if (pos >= end)
             {
                 return false;
             }
 
-            b = block[pos++];
+            b = Unsafe.Add(ref start, (nint)pos++);
             length += b;
         }
         while (b == 255);
