@@ -24,6 +24,7 @@ public sealed partial class LuaEnv : IDisposable
     private readonly List<GCHandle> _handles = [];
     private readonly int[] _helperRefs = new int[(int)LuaHelper.Last + 1];
     private readonly int max_check_per_tick = 20;
+    private readonly int _ownerThread = Environment.CurrentManagedThreadId;
     private IntPtr rawL;
     private ObjectTranslator? translator;
     private int _buildinRef;
@@ -66,7 +67,25 @@ public sealed partial class LuaEnv : IDisposable
     public int Generation { get; }
 
     /// <summary>The state; raises <see cref="InvalidOperationException"/> once disposed.</summary>
-    public IntPtr L => disposed ? throw new InvalidOperationException(DisposedMessage) : rawL;
+    /// <remarks>Also raises on any thread but the one that created the environment: a Lua state is not thread-safe,
+    /// and a callback run on a worker thread must not reach it.</remarks>
+    public IntPtr L
+    {
+        get
+        {
+            if (disposed)
+            {
+                throw new InvalidOperationException(DisposedMessage);
+            }
+
+            if (Environment.CurrentManagedThreadId != _ownerThread)
+            {
+                throw new InvalidOperationException("a Lua environment is used only on the thread that created it");
+            }
+
+            return rawL;
+        }
+    }
 
     public bool IsDisposed => disposed;
 

@@ -31,9 +31,6 @@ public sealed class LuaTypeRegistry
     private readonly List<Type> _extensionClasses = [];
     private readonly Dictionary<(Type, string), MethodInfo[]> _routes = [];
 
-    /// <summary>Raised whenever the registry changes, so bindings drop what they resolved.</summary>
-    internal int Version { get; private set; }
-
     /// <summary>Every type added so far.</summary>
     public IReadOnlyCollection<Type> Types => _types;
 
@@ -68,7 +65,6 @@ public sealed class LuaTypeRegistry
             }
         }
 
-        Version++;
         return this;
     }
 
@@ -100,7 +96,6 @@ public sealed class LuaTypeRegistry
         }
 
         _routes[(target, name)] = methods;
-        Version++;
         return this;
     }
 

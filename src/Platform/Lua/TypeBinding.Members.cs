@@ -162,7 +162,10 @@ internal sealed partial class TypeBinding
         }
 
         var own = Type.GetMethods(isStatic ? StaticFlags : InstanceFlags)
-            .Where(m => m.Name == name && !m.IsGenericMethodDefinition && IsVisible(m) && IsCallable(m))
+            .Where(m => m.Name == name && IsVisible(m))
+            .Select(CloseGenericMethod)
+            .Where(m => m != null && IsCallable(m))
+            .Select(m => m!)
             .ToList();
         if (own.Count > 0)
         {
@@ -248,6 +251,40 @@ internal sealed partial class TypeBinding
         }
 
         return d == Type || _tr.Registry.IsRegistered(d);
+    }
+
+    /// <summary>
+    /// A generic method whose type parameters all appear as parameter types, closed over their class constraint
+    /// (<c>Instantiate&lt;T&gt;(T original)</c> becomes <c>Instantiate&lt;Object&gt;</c>); results still push by their
+    /// runtime type. Null for generic methods Lua arguments cannot determine.
+    /// </summary>
+    private static MethodInfo? CloseGenericMethod(MethodInfo m)
+    {
+        if (!m.IsGenericMethodDefinition)
+        {
+            return m;
+        }
+
+        var ps = m.GetParameters().Select(p => p.ParameterType).ToArray();
+        var args = new List<Type>();
+        foreach (Type g in m.GetGenericArguments())
+        {
+            if (!ps.Contains(g) || (g.GenericParameterAttributes & GenericParameterAttributes.NotNullableValueTypeConstraint) != 0)
+            {
+                return null;
+            }
+
+            args.Add(g.GetGenericParameterConstraints().FirstOrDefault(c => c.IsClass) ?? typeof(object));
+        }
+
+        try
+        {
+            return m.MakeGenericMethod(args.ToArray());
+        }
+        catch (ArgumentException)
+        {
+            return null;
+        }
     }
 
     /// <summary>False for signatures Lua values cannot fill: spans, pointers and other stack-only types.</summary>

@@ -16,7 +16,7 @@ internal sealed class LuaFixture : IDisposable
         Directory.CreateDirectory(StreamingPath);
         var registry = new LuaTypeRegistry().AddPlainTypes().Add(
             typeof(Sample), typeof(SampleBase), typeof(Point2), typeof(Mode), typeof(SampleExtensions), typeof(GameObject),
-            typeof(Engine.Object), typeof(Component), typeof(Transform));
+            typeof(Engine.Object), typeof(Component), typeof(Transform), typeof(Vector3), typeof(Quaternion), typeof(Color));
         register?.Invoke(registry);
         Env = new LuaEnv(new LuaEnvOptions
         {
@@ -182,4 +182,9 @@ public static class SampleExtensions
     public static bool IsNull(this Engine.Object? o) => o == null;
 
     public static int Doubled(this Sample s) => s.Value * 2;
+
+    public static string Routed(this SampleBase s) => "routed";
+
+    public static T Pick<T>(T a, T b)
+        where T : SampleBase => b;
 }

@@ -159,4 +159,76 @@ public class MarshallingTests
         Assert.Contains("call methods with ':'", f.ErrorOf("local s = CS.Platform.Tests.Lua.Sample() s.Describe()"));
         Assert.Contains("no overload of Platform.Tests.Lua.Sample.Kind", f.ErrorOf("CS.Platform.Tests.Lua.Sample.Kind({})"));
     }
+
+    [Fact]
+    public void Engine_Vectors_And_Transforms_Work_As_Values_And_Objects()
+    {
+        using var host = Engine.FrameHost.Start();
+        using var f = new LuaFixture();
+        var go = new Engine.GameObject("mover");
+        f.Env.Global.Set("go", go);
+        var r = f.Run("""
+            local V = CS.Engine.Vector3
+            local t = go.transform
+            t.position = V(1, 2, 3) + V.one * 2
+            local p = t.position
+            p.x = 100
+            return t.position.x, t.position.z, p.x, V(1, 0, 0) == V.right, go:GetComponent(typeof(CS.Engine.Transform)) == t
+            """);
+        Assert.Equal(new object?[] { 3.0, 5.0, 100.0, true, true }, r);
+        Assert.Equal(new Engine.Vector3(3, 4, 5), go.transform.position);
+    }
+
+    [Fact]
+    public void Generic_Methods_Close_Over_Their_Constraint_And_Routes_Override_Own_Members()
+    {
+        using var f = new LuaFixture(r => r.Route(typeof(Sample), "Describe", typeof(SampleExtensions).GetMethod(nameof(SampleExtensions.Routed))!));
+        var r = f.Run("""
+            local S = CS.Platform.Tests.Lua.Sample
+            local a, b = S(1), S(2)
+            return CS.Platform.Tests.Lua.SampleExtensions.Pick(a, b) == b, a:Describe()
+            """);
+        Assert.Equal(new object?[] { true, "routed" }, r);
+    }
+
+    [Fact]
+    public void A_Lua_Callback_Run_On_Another_Thread_Fails_Instead_Of_Touching_The_State()
+    {
+        using var f = new LuaFixture();
+        f.Run("function cb() return 1 end");
+        var cb = f.Env.Global.Get<Func<int>>("cb")!;
+        Exception? caught = null;
+        var worker = new Thread(() =>
+        {
+            try
+            {
+                cb();
+            }
+            catch (Exception e)
+            {
+                caught = e;
+            }
+        });
+        worker.Start();
+        worker.Join();
+        Assert.Contains("only on the thread that created it", Assert.IsType<InvalidOperationException>(caught).Message);
+        Assert.Equal(1, cb());
+    }
+
+    [Fact]
+    public void Calls_From_Inside_A_Coroutine_Use_That_Coroutine_Stack()
+    {
+        using var f = new LuaFixture();
+        var r = f.Run("""
+            local S = CS.Platform.Tests.Lua.Sample
+            local co = coroutine.wrap(function(a)
+              local s = S(a)
+              local b = coroutine.yield(S.Add(a, 1))
+              return S.CallBack(function(v) return v * 10 end, b) + s.Value
+            end)
+            local first = co(4)
+            return first, co(6)
+            """);
+        Assert.Equal(new object?[] { 5L, 64L }, r);
+    }
 }

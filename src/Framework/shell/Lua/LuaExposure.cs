@@ -20,7 +20,7 @@ public static class LuaExposure
         typeof(TypeRegistry), typeof(ContentLoadHooks), typeof(BundleWriter), typeof(BundleIndex), typeof(BundleAssetEntry),
         typeof(AssetBundle), typeof(AssetBundleCreateRequest), typeof(AssetBundleRequest),
         typeof(WebRequest), typeof(WebRequestAsyncOperation), typeof(WebForm), typeof(DownloadHandler),
-        typeof(IClipboard), typeof(SerializeFieldAttribute), typeof(MainThread),
+        typeof(IClipboard), typeof(SerializeFieldAttribute), typeof(MainThread), typeof(EngineLog),
     ];
 
     private static LuaTypeRegistry? s_registry;
@@ -49,6 +49,11 @@ public static class LuaExposure
     }
 
     /// <summary>Subsystem 1: the singleton base (for the inherited <c>Instance</c>), logging, settings and the HTTP client.</summary>
+    /// <remarks>
+    /// The scene-object extension classes join here with routes for their clashing names, so that
+    /// <c>go:AddChild(obj)</c> and <c>transform:DestroyChildren()</c> reach the framework's versions:
+    /// <c>registry.Add(typeof(VessaExtension), typeof(GameTool)).Route(typeof(GameObject), "AddChild", ...)</c>.
+    /// </remarks>
     private static void AddFoundation(LuaTypeRegistry registry) => registry.Add(
         typeof(Singleton<>), typeof(Logger), typeof(AppConst), typeof(Const), typeof(LocalDB), typeof(QuorvelHttpManager));
 

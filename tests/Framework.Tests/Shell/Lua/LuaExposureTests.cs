@@ -1,0 +1,43 @@
+using Framework.Shell;
+
+namespace Framework.Tests.Shell.Lua;
+
+public class LuaExposureTests
+{
+    [Theory]
+    [InlineData("CS.Engine.GameObject")]
+    [InlineData("CS.Engine.Vector3")]
+    [InlineData("CS.Engine.Time")]
+    [InlineData("CS.Framework.Foundation.Logger")]
+    [InlineData("CS.Framework.Foundation.AppConst")]
+    [InlineData("CS.Framework.Foundation.LocalDB")]
+    [InlineData("CS.Framework.Shell.LuaEngine")]
+    public void Script_Visible_Classes_Resolve(string name)
+    {
+        using var f = new LuaEngineFixture();
+        f.Engine.Start();
+        Assert.Equal("table", f.Eval($"return type({name})"));
+    }
+
+    [Theory]
+    [InlineData("CS.Engine.FrameHost")]
+    [InlineData("CS.Engine.WebRequest")]
+    [InlineData("CS.Engine.AssetBundle")]
+    [InlineData("CS.Engine.EngineFolders")]
+    [InlineData("CS.Framework.Resources.FileStreamNI")]
+    [InlineData("CS.Framework.Foundation.DeploymentSettings")]
+    public void Plumbing_And_Unconfined_File_Or_Network_Classes_Stay_Hidden(string name)
+    {
+        using var f = new LuaEngineFixture();
+        f.Engine.Start();
+        Assert.Equal("nil", f.Eval($"local ok, v = pcall(function() return {name} end) return ok and type(v) or 'nil'"));
+    }
+
+    [Fact]
+    public void Singleton_Statics_Come_Through_The_Generic_Base()
+    {
+        using var f = new LuaEngineFixture();
+        f.Engine.Start();
+        Assert.Equal(true, f.Eval("local E = CS.Framework.Shell.LuaEngine return E.HasInstance() and E.Instance:GetEnv() ~= nil"));
+    }
+}
