@@ -1,0 +1,2 @@
+-- The start script of the sample content; later versions grow the sample application from here.
+print("launch: sample content")

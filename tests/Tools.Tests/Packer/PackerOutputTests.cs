@@ -1,0 +1,88 @@
+using System.Security.Cryptography;
+using ContentPacker;
+using Framework.Resources;
+using TestSupport;
+
+namespace Tools.Tests.Packer;
+
+public sealed class PackerOutputTests : IDisposable
+{
+    private readonly TempFolder _temp = new();
+
+    public void Dispose() => _temp.Dispose();
+
+    private static Dictionary<string, byte[]> ReadTree(string root) =>
+        Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories)
+            .ToDictionary(f => Path.GetRelativePath(root, f).Replace('\\', '/'), File.ReadAllBytes);
+
+    [Fact]
+    public void Packing_The_Same_Source_Twice_Gives_Byte_Identical_Trees()
+    {
+        ContentPacker.Packer.Run(SampleSource.Folder, _temp.Combine("a"));
+        ContentPacker.Packer.Run(SampleSource.Folder, _temp.Combine("b"));
+        ContentPacker.Packer.Run(SampleSource.Folder, _temp.Combine("b"));
+
+        var a = ReadTree(_temp.Combine("a"));
+        var b = ReadTree(_temp.Combine("b"));
+        Assert.Equal(a.Keys.Order(), b.Keys.Order());
+        foreach (var (path, bytes) in a)
+        {
+            Assert.True(bytes.AsSpan().SequenceEqual(b[path]), path);
+        }
+    }
+
+    [Fact]
+    public void Every_Manifest_File_Is_Served_Under_Its_Slot_And_Long_Name_With_Its_Digest_And_Length()
+    {
+        var result = ContentPacker.Packer.Run(SampleSource.Folder, _temp.Path);
+        var manifest = ResourceManifest.ParseString(File.ReadAllText(_temp.Combine("abfiles")));
+
+        Assert.Equal(result.ManifestText, File.ReadAllText(_temp.Combine("abfiles")));
+        Assert.Equal(["common", "en"], manifest.slots.Keys.Order());
+        foreach (var (key, slot) in manifest.slots)
+        {
+            foreach (var meta in slot.GetFileMetas())
+            {
+                var bytes = File.ReadAllBytes(_temp.Combine("Android", key, meta.GetLongName()));
+                Assert.Equal(meta.len, (uint)bytes.Length);
+                Assert.Equal(meta.md5, Convert.ToHexStringLower(MD5.HashData(bytes)));
+                Assert.False(meta.loaded);
+            }
+        }
+
+        Assert.True(manifest.GetFileMeta("launch.lua").user);
+        Assert.Equal("launch.lua", manifest.GetPath("launch.lua"));
+        Assert.Equal("assets/ui/icons_atlas.png", manifest.GetPath("home.png"));
+        Assert.Equal("assets/ui/icons.spriteatlas", manifest.GetPath("moon.png"));
+        Assert.Equal(["base.ab"], manifest.GetDepend("ui.ab")!);
+        Assert.Equal(256ul, manifest.GetOffset("ui.ab"));
+        Assert.Equal("texts_en.ab", manifest.GetSlotByLang("en")!.GetPath("texts.ab"));
+    }
+
+    [Fact]
+    public void The_Server_Reply_Decompresses_To_The_Manifest_And_The_Full_Version()
+    {
+        var result = ContentPacker.Packer.Run(SampleSource.Folder, _temp.Path);
+
+        var reply = ServerReply.Read(File.ReadAllBytes(_temp.Combine("Android", "trunk", "abfiles")));
+
+        Assert.NotNull(reply);
+        Assert.Equal(result.ManifestText, reply.Value.ManifestText);
+        Assert.Equal("1.0.0.1.0", reply.Value.FullVersion);
+        Assert.Equal(result.Manifest.ToString(), ResourceManifest.ParseString(reply.Value.ManifestText).ToString());
+    }
+
+    [Fact]
+    public void The_Package_Lists_And_Holds_The_Packaged_Files()
+    {
+        var result = ContentPacker.Packer.Run(SampleSource.Folder, _temp.Path);
+
+        var lines = File.ReadAllText(_temp.Combine("package", "streamlist")).Split('\n', StringSplitOptions.RemoveEmptyEntries);
+
+        Assert.Equal([result.Manifest.GetLongName("base.ab"), result.Manifest.GetLongName("launch.lua")], lines);
+        foreach (var longName in lines)
+        {
+            Assert.Equal(File.ReadAllBytes(_temp.Combine("Android", "common", longName)), File.ReadAllBytes(_temp.Combine("package", "abs", longName)));
+        }
+    }
+}
