@@ -30,6 +30,7 @@ public sealed class LuaTypeRegistry
     private readonly HashSet<string> _namespaces = new(StringComparer.Ordinal);
     private readonly List<Type> _extensionClasses = [];
     private readonly Dictionary<(Type, string), MethodInfo[]> _routes = [];
+    private readonly HashSet<(Type, string)> _hidden = [];
 
     /// <summary>Every type added so far.</summary>
     public IReadOnlyCollection<Type> Types => _types;
@@ -98,6 +99,21 @@ public sealed class LuaTypeRegistry
         _routes[(target, name)] = methods;
         return this;
     }
+
+    /// <summary>Keeps members of a registered type out of the scripts' reach, for types that cannot carry <see cref="LuaHiddenAttribute"/>.</summary>
+    public LuaTypeRegistry Hide(Type type, params string[] members)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        foreach (string m in members)
+        {
+            _hidden.Add((type, m));
+        }
+
+        return this;
+    }
+
+    /// <summary>True when <see cref="Hide"/> named this member of its declaring type.</summary>
+    public bool IsHidden(MemberInfo member) => member.DeclaringType is { } d && _hidden.Contains((d, member.Name));
 
     /// <summary>True for a type scripts may use: added, a closed form of an added definition, or an array of one.</summary>
     public bool IsRegistered(Type type)

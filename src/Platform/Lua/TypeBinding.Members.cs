@@ -239,7 +239,7 @@ internal sealed partial class TypeBinding
 
     private bool IsVisible(MemberInfo m)
     {
-        if (m.IsDefined(typeof(LuaHiddenAttribute), true))
+        if (m.IsDefined(typeof(LuaHiddenAttribute), true) || _tr.Registry.IsHidden(m))
         {
             return false;
         }

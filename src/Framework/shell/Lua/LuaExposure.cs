@@ -46,6 +46,14 @@ public static class LuaExposure
                 && !t.Name.StartsWith("Template", StringComparison.Ordinal))
             .ToArray();
         registry.Add(types);
+
+        // Switches of the program and its tests, and loads from arbitrary files, are not the scripts' to touch.
+        registry
+            .Hide(typeof(Engine.Resources), nameof(Engine.Resources.RootFolder))
+            .Hide(typeof(SceneManager), nameof(SceneManager.BuiltinSceneFolder), nameof(SceneManager.LoadSceneFromFile))
+            .Hide(typeof(Application), nameof(Application.AllowOpenUrl), nameof(Application.UrlLauncher))
+            .Hide(typeof(GUIUtility), nameof(GUIUtility.ClipboardBackend))
+            .Hide(typeof(Input), nameof(Input.Source));
     }
 
     /// <summary>Subsystem 1: the singleton base (for the inherited <c>Instance</c>), logging, settings and the HTTP client.</summary>

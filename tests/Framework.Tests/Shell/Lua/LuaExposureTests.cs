@@ -33,6 +33,19 @@ public class LuaExposureTests
         Assert.Equal("nil", f.Eval($"local ok, v = pcall(function() return {name} end) return ok and type(v) or 'nil'"));
     }
 
+    [Theory]
+    [InlineData("CS.Engine.Resources.RootFolder")]
+    [InlineData("CS.Engine.SceneManager.LoadSceneFromFile")]
+    [InlineData("CS.Engine.Application.AllowOpenUrl")]
+    [InlineData("CS.Engine.Input.Source")]
+    public void Program_Switches_And_File_Loads_Of_Exposed_Classes_Are_Hidden(string member)
+    {
+        using var f = new LuaEngineFixture();
+        f.Engine.Start();
+        Assert.Equal("nil", f.Eval($"return type({member})"));
+        Assert.Equal("string", f.Eval("return type(CS.Engine.Application.persistentDataPath)"));
+    }
+
     [Fact]
     public void Singleton_Statics_Come_Through_The_Generic_Base()
     {
