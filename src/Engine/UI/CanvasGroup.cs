@@ -5,7 +5,7 @@ namespace Engine.UI;
 /// Alphas multiply down the hierarchy until a group that ignores its parents. Interactable and blocks-raycasts are
 /// combined with "and" the same way. A change is passed to every UI component below, so selectables update.
 /// </remarks>
-public sealed class CanvasGroup : Behaviour
+public sealed class CanvasGroup : Behaviour, ICanvasRaycastFilter
 {
     [SerializeField] private float m_Alpha = 1f;
     [SerializeField] private bool m_Interactable = true;

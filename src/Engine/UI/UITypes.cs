@@ -14,7 +14,8 @@ internal static class UITypes
         {
             typeof(RectTransform), typeof(Canvas), typeof(CanvasScaler), typeof(CanvasGroup), typeof(CanvasRenderer),
             typeof(LayoutElement), typeof(ContentSizeFitter), typeof(HorizontalLayoutGroup), typeof(VerticalLayoutGroup),
-            typeof(GridLayoutGroup),
+            typeof(GridLayoutGroup), typeof(Image), typeof(RawImage), typeof(Text), typeof(SdfText), typeof(RectMask2D),
+            typeof(Mask), typeof(EventSystem), typeof(StandaloneInputModule), typeof(GraphicRaycaster),
         })
         {
             TypeRegistry.Register(t);

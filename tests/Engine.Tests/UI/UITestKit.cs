@@ -34,6 +34,33 @@ internal static class UITestKit
         Assert.True((expected - actual).magnitude <= eps, $"expected {expected:F4}, got {actual:F4}");
     }
 
+    /// <summary>An overlay canvas (with a raycaster) covering the screen.</summary>
+    public static Canvas OverlayCanvas(string name = "Canvas", int sortingOrder = 0)
+    {
+        var go = new GameObject(name, typeof(RectTransform));
+        var canvas = go.AddComponent<Canvas>();
+        canvas.sortingOrder = sortingOrder;
+        go.AddComponent<GraphicRaycaster>();
+        return canvas;
+    }
+
+    /// <summary>An event system with the standalone input module.</summary>
+    public static EventSystem Events()
+    {
+        var go = new GameObject("EventSystem");
+        var es = go.AddComponent<EventSystem>();
+        go.AddComponent<StandaloneInputModule>();
+        return es;
+    }
+
+    /// <summary>An image of <paramref name="size"/> centred at <paramref name="center"/> (canvas units from the parent's centre).</summary>
+    public static T Graphic<T>(string name, Transform parent, Vector2 center, Vector2 size)
+        where T : Graphic, new()
+    {
+        var rt = Rect(name, parent, size, anchored: center);
+        return rt.gameObject.AddComponent<T>();
+    }
+
     public static Vector3[] WorldCorners(RectTransform rt)
     {
         var c = new Vector3[4];
