@@ -114,7 +114,7 @@ public sealed partial class AssetBundle
         return null;
     }
 
-    private BundleAssetEntry? FindEntry(string path) => _index.Assets.FirstOrDefault(a => a.Path == path);
+    private BundleAssetEntry? FindEntry(string path) => _byPath.GetValueOrDefault(path);
 
     /// <summary>The assets a name matches: the exact path, then assets with that file name, then with that name
     /// without extension, each group in index order.</summary>
@@ -127,17 +127,17 @@ public sealed partial class AssetBundle
             yield return exact;
         }
 
-        foreach (var a in _index.Assets)
+        foreach (var a in _byFileName[lower])
         {
-            if (a != exact && Path.GetFileName(a.Path) == lower)
+            if (a != exact)
             {
                 yield return a;
             }
         }
 
-        foreach (var a in _index.Assets)
+        foreach (var a in _byStem[lower])
         {
-            if (a != exact && Path.GetFileName(a.Path) != lower && Path.GetFileNameWithoutExtension(a.Path) == lower)
+            if (a != exact && Path.GetFileName(a.Path) != lower)
             {
                 yield return a;
             }

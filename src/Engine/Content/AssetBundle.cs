@@ -17,6 +17,9 @@ public sealed partial class AssetBundle : Object, IAssetResolver
     private readonly ZipArchive _zip;
     private readonly Dictionary<string, Object[]> _cache = new(StringComparer.Ordinal);
     private readonly HashSet<string> _importing = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, BundleAssetEntry> _byPath = new(StringComparer.Ordinal);
+    private readonly ILookup<string, BundleAssetEntry> _byFileName;
+    private readonly ILookup<string, BundleAssetEntry> _byStem;
     private readonly string _source;
 
     static AssetBundle()
@@ -31,6 +34,13 @@ public sealed partial class AssetBundle : Object, IAssetResolver
         _zip = zip;
         _source = source;
         base.name = index.Name;
+        foreach (var a in index.Assets)
+        {
+            _byPath[a.Path] = a;
+        }
+
+        _byFileName = index.Assets.ToLookup(a => Path.GetFileName(a.Path), StringComparer.Ordinal);
+        _byStem = index.Assets.ToLookup(a => Path.GetFileNameWithoutExtension(a.Path), StringComparer.Ordinal);
     }
 
     /// <summary>True for a bundle that holds scenes and no other assets.</summary>
