@@ -1,0 +1,377 @@
+using System.Collections;
+using Framework.Foundation;
+
+namespace Framework.Resources;
+
+public sealed partial class ResourceManager
+{
+    /// <summary>Appends a node for the handle to the chain of its key.</summary>
+    public void AddBack(ResHandle resHandle, Action<ResHandle>? action)
+    {
+        ArgumentNullException.ThrowIfNull(resHandle);
+        var node = ObjectPool<AssetBack>.Pop();
+        node.resHandle = resHandle;
+        node.onFinish = action;
+        string key = resHandle.GetPath();
+        if (!backs.TryGetValue(key, out var head))
+        {
+            backs.Add(key, node);
+            return;
+        }
+
+        while (head.nxt != null)
+        {
+            head = head.nxt;
+        }
+
+        head.nxt = node;
+    }
+
+    /// <summary>A handle was disposed: every load group forgets it and its pending callback is withdrawn.</summary>
+    public void DelResHandle(ResHandle resHandle)
+    {
+        ArgumentNullException.ThrowIfNull(resHandle);
+        if (loaders != null)
+        {
+            for (int i = 0; i < loaders.Count; i++)
+            {
+                loaders[i].DelResHandle(resHandle);
+            }
+        }
+
+        string key = resHandle.GetPath();
+        if (!backs.TryGetValue(key, out var node))
+        {
+            return;
+        }
+
+        AssetBack? previous = null;
+        while (node != null && !ReferenceEquals(node.resHandle, resHandle))
+        {
+            previous = node;
+            node = node.nxt;
+        }
+
+        if (node == null)
+        {
+            return;
+        }
+
+        if (previous != null)
+        {
+            previous.nxt = node.nxt;
+        }
+        else if (node.nxt != null)
+        {
+            backs[key] = node.nxt;
+        }
+        else
+        {
+            backs.Remove(key);
+        }
+
+        ObjectPool<AssetBack>.Push(node);
+    }
+
+    /// <summary>Hands a record to every loader back-end; nothing for the three file kinds.</summary>
+    public void LoadRefInfo(IRefInfo info)
+    {
+        ArgumentNullException.ThrowIfNull(info);
+        if (assetLoaders == null || !CanLoadAsync(info.GetLoaderType()))
+        {
+            return;
+        }
+
+        foreach (var loader in assetLoaders)
+        {
+            loader.LoadInfo(info);
+        }
+    }
+
+    /// <summary>Hands a record requested at another priority to every loader back-end again.</summary>
+    public void AdaptRefInfo(IRefInfo info)
+    {
+        ArgumentNullException.ThrowIfNull(info);
+        if (assetLoaders == null || !CanLoadAsync(info.GetLoaderType()))
+        {
+            return;
+        }
+
+        foreach (var loader in assetLoaders)
+        {
+            loader.AdaptInfo(info);
+        }
+    }
+
+    public void RefInfo(IRefInfo info)
+    {
+        ArgumentNullException.ThrowIfNull(info);
+        info.AddRef();
+    }
+
+    /// <summary>Drops a reference taken with <see cref="RefInfo"/>.</summary>
+    /// <exception cref="Exception">The record holds no reference ("can not unrefinfo {0}").</exception>
+    public void UnrefInfo(IRefInfo info)
+    {
+        ArgumentNullException.ThrowIfNull(info);
+        Logger.Assert(info.GetRefn() > 0, "can not unrefinfo {0}", info.ToString());
+        info.DecRef();
+    }
+
+    /// <summary>Sets the callback called each time a record's count drops, replacing any earlier one.</summary>
+    public void OnDescRefInfo(Action<IRefInfo>? callback) => _OnDescRefInfo = callback;
+
+    public void DescRefInfo(IRefInfo info) => _OnDescRefInfo?.Invoke(info);
+
+    /// <summary>Takes one reference on a bundle in the bundle loader.</summary>
+    public void LoadAssetBundle(string abName) => assetBundleLoader?.LoadAssetBundle(abName);
+
+    /// <summary>Drops one reference on a bundle in the bundle loader; nothing once the manager is disposed.</summary>
+    public void DelAssetBundle(string abName) => assetBundleLoader?.DelAssetBundle(abName);
+
+    /// <summary>Opens a bundle and then each of its dependencies synchronously now.</summary>
+    internal void LoadAssetBundleImm(string abName)
+    {
+        var loader = assetBundleLoader ?? throw new ObjectDisposedException(nameof(ResourceManager));
+        loader.LoadAssetBundleImm(abName);
+        var depends = manifest?.GetDepend(abName);
+        if (depends != null)
+        {
+            foreach (string dep in depends)
+            {
+                loader.LoadAssetBundleImm(dep);
+            }
+        }
+    }
+
+    public void RefAB(string abName)
+    {
+    }
+
+    public void UnRefAB(string abName)
+    {
+    }
+
+    public void UnloadFalse(ABInfo abinfo)
+    {
+    }
+
+    /// <summary>The bundle loader's bundles: live records and bundles waiting for their unload, sorted.</summary>
+    public string[] GetAllAssetBundles() => assetBundleLoader?.GetAllAssetBundles() ?? [];
+
+    /// <summary>The bundles the live asset records need, each record's own and its dependencies, each once, in the
+    /// order first met.</summary>
+    public string[] GetAllAssetBundlesFromInfos()
+    {
+        var names = new List<string>();
+        foreach (var info in infos.Values)
+        {
+            if (info is not AssetInfo asset || manifest?.GetSlotByPath(asset.path) == null)
+            {
+                continue;
+            }
+
+            string bundle = asset.GetAssetBundleName();
+            AddOnce(names, bundle);
+            var depends = manifest.GetDepend(bundle);
+            if (depends != null)
+            {
+                foreach (string dep in depends)
+                {
+                    AddOnce(names, dep);
+                }
+            }
+        }
+
+        return names.ToArray();
+    }
+
+    /// <summary>The map of live handles.</summary>
+    /// <exception cref="Exception">The handle check is off ("Should Enable HandleChceck First").</exception>
+    public Dictionary<ResHandle, bool>? GetAllHandles()
+    {
+        Logger.Assert(AppConst.EnableHandleCheck, "Should Enable HandleChceck First");
+        return ResHandle.allHandles;
+    }
+
+    internal void RaiseLoadAsset(IRefInfo info, bool async) => onLoadAsset?.Invoke(info, async);
+
+    internal void RaiseDelInfo(IRefInfo info) => onDelInfo?.Invoke(info);
+
+    /// <summary>The number of callbacks waiting under a record's key.</summary>
+    internal int PendingCount(string key)
+    {
+        int n = 0;
+        for (var node = backs.GetValueOrDefault(key); node != null; node = node.nxt)
+        {
+            n++;
+        }
+
+        return n;
+    }
+
+    /// <summary>The live record under <paramref name="key"/>, or null.</summary>
+    internal IRefInfo? FindInfo(string key) => infos.GetValueOrDefault(key);
+
+    internal int InfoCount => infos.Count;
+
+    private void LogLoadResource(ResHandle handle)
+    {
+        if (AppConst.LogLoad)
+        {
+            Logger.Info("Load Resrouce Begin:{0}", handle.GetPath());
+        }
+    }
+
+    private void LogLoadedResource(ResHandle handle)
+    {
+        if (AppConst.LogLoad)
+        {
+            Logger.Info("Load Resource End:{0}", handle.GetPath());
+        }
+    }
+
+    /// <summary>A loader finished a record: one asynchronous load fewer in flight, and its callbacks run.</summary>
+    private void OnAssetLoad(IRefInfo info, bool async)
+    {
+        if (async)
+        {
+            asynNum--;
+        }
+
+        if (info is not ABInfo)
+        {
+            StartBacks(info, sync: false);
+        }
+    }
+
+    /// <summary>A record was disposed.</summary>
+    /// <exception cref="Exception">Callbacks are still pending under its key ("can not del info when need load").</exception>
+    private void DelInfo(IRefInfo info)
+    {
+        if (info is ABInfo)
+        {
+            assetBundleLoader?.DelInfo(info);
+            return;
+        }
+
+        string key = info.GetPath();
+        Logger.Assert(!backs.ContainsKey(key), "can not del info when need load");
+        if (infos.TryGetValue(key, out var current) && ReferenceEquals(current, info))
+        {
+            infos.Remove(key);
+        }
+
+        if (assetLoaders != null)
+        {
+            foreach (var loader in assetLoaders)
+            {
+                loader.DelInfo(info);
+            }
+        }
+    }
+
+    private void StartBacks(IRefInfo info, bool sync)
+    {
+        if (group == null || !backs.ContainsKey(info.GetPath()))
+        {
+            return;
+        }
+
+        group.StartCoroutine(HandleBacks(info, sync));
+    }
+
+    /// <summary>The callback run of one record: hands the record's object to each waiting handle in request order
+    /// and calls its callback.</summary>
+    /// <remarks>A run started by a request whose record was ready counts template instantiations against the
+    /// per-frame budget and waits a frame while it is spent. Each node is served on its own: a failing object or a
+    /// throwing callback is logged and the run goes on, and the run's reference is always released.</remarks>
+    private IEnumerator HandleBacks(IRefInfo info, bool sync)
+    {
+        string key = info.GetPath();
+        if (!infos.ContainsKey(key) || !backs.ContainsKey(key))
+        {
+            yield break;
+        }
+
+        info.AddRef();
+        try
+        {
+            while (backs.TryGetValue(key, out var node))
+            {
+                var handle = node.resHandle!;
+                var callback = node.onFinish;
+                Logger.Assert(!handle.Disposed(), "{0} can not be null", key);
+                var loadType = handle.loadType;
+                if (node.nxt != null)
+                {
+                    backs[key] = node.nxt;
+                }
+                else
+                {
+                    backs.Remove(key);
+                }
+
+                ObjectPool<AssetBack>.Push(node);
+                if (sync && loadType == LoadType.GameObject)
+                {
+                    while (loadNum >= AppConst.FrameInstantiateNum && !handle.Disposed())
+                    {
+                        yield return null;
+                    }
+
+                    if (handle.Disposed())
+                    {
+                        continue;
+                    }
+
+                    loadNum++;
+                }
+
+                Serve(info, handle, loadType, callback);
+            }
+        }
+        finally
+        {
+            info.DecRef();
+        }
+    }
+
+    private void Serve(IRefInfo info, ResHandle handle, LoadType loadType, Action<ResHandle>? callback)
+    {
+        try
+        {
+            handle.Deliver(info.GetObject(handle.GetName(), loadType));
+        }
+        catch (Exception e)
+        {
+            Logger.LogException(e);
+        }
+
+        try
+        {
+            onLoadedResource?.Invoke(handle);
+        }
+        catch (Exception e)
+        {
+            Logger.LogException(e);
+        }
+
+        try
+        {
+            callback?.Invoke(handle);
+        }
+        catch (Exception e)
+        {
+            Logger.LogException(e);
+        }
+    }
+
+    private static void AddOnce(List<string> names, string name)
+    {
+        if (!names.Contains(name))
+        {
+            names.Add(name);
+        }
+    }
+}

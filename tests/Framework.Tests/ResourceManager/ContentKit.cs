@@ -1,0 +1,139 @@
+using System.Security.Cryptography;
+using System.Text;
+using Engine;
+using Framework.Foundation;
+using Framework.Resources;
+
+namespace Framework.Tests.ResourceManagement;
+
+/// <summary>Where a content file of the kit lies when the manager starts.</summary>
+internal enum Placement
+{
+    /// <summary>Downloaded into its slot folder and marked loaded.</summary>
+    Local,
+
+    /// <summary>Not on the device; the test completes its download.</summary>
+    Missing,
+
+    /// <summary>Shipped in the app package and listed in "streamlist".</summary>
+    Packaged,
+}
+
+/// <summary>Builds small content sets: bundles and plain files of the "common" slot with their manifest, laid out
+/// on disk as the resource manager expects them.</summary>
+internal sealed class ContentKit
+{
+    private readonly List<(FileMeta Meta, byte[] Bytes, Placement Where)> _files = [];
+    private readonly Dictionary<string, string[]> _depends = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, string[]> _atlases = new(StringComparer.Ordinal);
+
+    /// <summary>A template of one object named <paramref name="name"/>.</summary>
+    public static string Template(string name, bool active = true) =>
+        $$"""{ "objects": [ { "id": 1, "name": "{{name}}", "active": {{(active ? "true" : "false")}} } ] }""";
+
+    /// <summary>A PNG picture of the given size.</summary>
+    public static byte[] Png(int width, int height)
+    {
+        var texture = new Texture2D(width, height);
+        return texture.EncodeToPNG();
+    }
+
+    /// <summary>Adds a bundle holding <paramref name="assets"/> (lower-case paths).</summary>
+    public ContentKit Bundle(string name, Placement where, params (string Path, AssetKind Kind, byte[] Bytes)[] assets)
+    {
+        var writer = new BundleWriter(name);
+        foreach (var (path, kind, bytes) in assets)
+        {
+            writer.Add(path, kind, bytes);
+        }
+
+        return Add(name, writer.ToArray(), where, user: false, assets.Select(a => a.Path).ToArray());
+    }
+
+    /// <summary>Adds a bundle holding templates of the given paths, each named like its file.</summary>
+    public ContentKit Templates(string name, Placement where, params string[] paths) =>
+        Bundle(name, where, paths.Select(p => (p, AssetKind.Prefab, Bytes(Template(Path.GetFileNameWithoutExtension(p))))).ToArray());
+
+    /// <summary>Adds a plain file (a script, a text) whose asset path is its own name.</summary>
+    public ContentKit Plain(string name, string text, Placement where = Placement.Local) =>
+        Add(name, Bytes(text), where, user: true, []);
+
+    public ContentKit Depends(string bundle, params string[] depends)
+    {
+        _depends[bundle] = depends;
+        return this;
+    }
+
+    public ContentKit Atlas(string atlasName, params string[] sprites)
+    {
+        _atlases[atlasName] = sprites;
+        return this;
+    }
+
+    public FileMeta Meta(string name) => _files.First(f => f.Meta.name == name).Meta;
+
+    public byte[] BytesOf(string name) => _files.First(f => f.Meta.name == name).Bytes;
+
+    /// <summary>A fresh manifest of the kit, every file marked as its placement says.</summary>
+    public ResourceManifest Manifest()
+    {
+        var metas = _files.Select(f => new FileMeta
+        {
+            name = f.Meta.name,
+            md5 = f.Meta.md5,
+            len = f.Meta.len,
+            user = f.Meta.user,
+            loaded = f.Where == Placement.Local,
+            files = f.Meta.files,
+        }).ToList();
+        var slot = new AssetManifestSlot(ResourceManifest.CommonKey, metas, new(_depends), new(_atlases));
+        return new ResourceManifest(1, 0, new Dictionary<string, AssetManifestSlot> { [ResourceManifest.CommonKey] = slot });
+    }
+
+    /// <summary>Writes the local manifest, the local copies, the packaged copies and the packaged list.</summary>
+    public void Write()
+    {
+        string slotFolder = AppConst.ABPath + "/" + ResourceManifest.CommonKey;
+        Directory.CreateDirectory(slotFolder);
+        Directory.CreateDirectory(AppConst.StreamABPath);
+        var streamlist = new StringBuilder();
+        foreach (var (meta, bytes, where) in _files)
+        {
+            if (where == Placement.Local)
+            {
+                File.WriteAllBytes(slotFolder + "/" + meta.GetLongName(), bytes);
+            }
+            else if (where == Placement.Packaged)
+            {
+                File.WriteAllBytes(AppConst.StreamABPath + "/" + meta.GetLongName(), bytes);
+                streamlist.Append(meta.GetLongName()).Append('\n');
+            }
+        }
+
+        File.WriteAllText(Application.streamingAssetsPath + "/streamlist", streamlist.ToString());
+        File.WriteAllText(AppConst.ManifestPath, Manifest().ToString());
+    }
+
+    /// <summary>Puts the downloaded copy of a file in place, as a finished download would.</summary>
+    public void Deliver(string name)
+    {
+        var meta = Meta(name);
+        File.WriteAllBytes(AppConst.ABPath + "/" + ResourceManifest.CommonKey + "/" + meta.GetLongName(), BytesOf(name));
+    }
+
+    public static byte[] Bytes(string text) => Encoding.UTF8.GetBytes(text);
+
+    private ContentKit Add(string name, byte[] bytes, Placement where, bool user, string[] paths)
+    {
+        var meta = new FileMeta
+        {
+            name = name,
+            md5 = Convert.ToHexStringLower(MD5.HashData(bytes)),
+            len = (uint)bytes.Length,
+            user = user,
+            files = paths.Length == 0 ? Const.string0 : paths,
+        };
+        _files.Add((meta, bytes, where));
+        return this;
+    }
+}
