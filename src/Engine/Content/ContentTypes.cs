@@ -20,12 +20,6 @@ internal static partial class ContentTypes
         TypeRegistry.Register<TextAsset>();
         TypeRegistry.Register<AudioClip>();
         TypeRegistry.Register<AssetBundle>();
-        TemplateFields.Register<Transform, Vector3>("localPosition", t => t.localPosition, (t, v) => t.localPosition = v);
-        TemplateFields.Register<Transform, Quaternion>("localRotation", t => t.localRotation, (t, v) => t.localRotation = v);
-        TemplateFields.Register<Transform, Vector3>("localEulerAngles", t => t.localEulerAngles, (t, v) => t.localEulerAngles = v);
-        TemplateFields.Register<Transform, Vector3>("localScale", t => t.localScale, (t, v) => t.localScale = v);
-        RegisterRenderingTypes();
+        RegisterAssetTypes();
     }
-
-    static partial void RegisterRenderingTypes();
 }

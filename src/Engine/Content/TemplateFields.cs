@@ -7,8 +7,11 @@ namespace Engine;
 /// <remarks>
 /// By default a type's stored state is its public and [SerializeField] instance fields, the same set that
 /// <see cref="Object.Instantiate{T}(T, Transform, bool)"/> copies. A type can instead name its fields in a list
-/// (<see cref="RegisterFields"/>), and add members that are properties (<see cref="Register"/>), such as a
-/// transform's local pose. Members of base types are inherited. Thread-safe.
+/// (<see cref="RegisterFields"/>), and add members of its own (<see cref="Register"/>). Public read-write properties
+/// of the type and its bases (below the engine's component bases) can be set too, such as a transform's local pose,
+/// a renderer's materials or a rect transform's anchors; fields and registered members win over a property of the
+/// same name. A copy keeps what a property set only through the stored fields behind it. Members of base types are
+/// inherited. Thread-safe.
 /// </remarks>
 public static class TemplateFields
 {
@@ -70,6 +73,14 @@ public static class TemplateFields
         chain.Reverse();
         foreach (var t in chain)
         {
+            foreach (var p in SettableProperties(t))
+            {
+                members.TryAdd(p.Name, new TemplateMember(p.Name, p.PropertyType, p.GetValue, p.SetValue));
+            }
+        }
+
+        foreach (var t in chain)
+        {
             if (s_lists.TryGetValue(t, out var names))
             {
                 foreach (var n in names)
@@ -112,6 +123,17 @@ public static class TemplateFields
                 yield return f;
             }
         }
+    }
+
+    private static IEnumerable<PropertyInfo> SettableProperties(Type t)
+    {
+        if (t == typeof(Object) || t == typeof(Component) || t == typeof(Behaviour) || t == typeof(ScriptableObject))
+        {
+            return [];
+        }
+
+        return t.GetProperties(BindingFlags.Instance | BindingFlags.Public | BindingFlags.DeclaredOnly)
+            .Where(p => p.GetIndexParameters().Length == 0 && p.GetMethod?.IsPublic == true && p.SetMethod?.IsPublic == true);
     }
 
     private static FieldInfo? FindField(Type type, string name)

@@ -46,7 +46,9 @@ public static partial class TemplateValues
 
             try
             {
-                var value = Read(prop.Value, member.Type, ctx, member.Get(target));
+                // Only nested stored objects are filled in place; other getters are never called, since some copy on read.
+                var existing = NeedsExisting(member.Type) ? member.Get(target) : null;
+                var value = Read(prop.Value, member.Type, ctx, existing);
                 member.Set(target, value);
             }
             catch (Exception e) when (e is FormatException or InvalidOperationException or InvalidCastException or OverflowException
@@ -56,6 +58,10 @@ public static partial class TemplateValues
             }
         }
     }
+
+    private static bool NeedsExisting(Type type) =>
+        !type.IsValueType && type != typeof(string) && !type.IsArray && !typeof(Object).IsAssignableFrom(type)
+        && !(type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>));
 
     /// <summary>Converts <paramref name="e"/> to <paramref name="type"/>; <paramref name="existing"/> is the member's current value.</summary>
     internal static object? Read(JsonElement e, Type type, TemplateContext ctx, object? existing = null)

@@ -192,7 +192,8 @@ internal static class Cloner
 
         return type.IsValueType
             ? FieldsOf(type).Any(f => !f.FieldType.IsPrimitive && !f.FieldType.IsEnum)
-            : type.IsDefined(typeof(SerializableAttribute), inherit: false) && type.GetConstructor(Type.EmptyTypes) != null;
+            : (type.IsDefined(typeof(SerializableAttribute), inherit: false) || typeof(IPersistentCalls).IsAssignableFrom(type))
+              && type.GetConstructor(Type.EmptyTypes) != null;
     });
 
     private static object CopyStored(object value, Dictionary<Object, Object> map, int depth)

@@ -40,7 +40,7 @@ internal static class ContentSamples
             { "id": 1, "name": "Panel", "layer": 5, "components": [
                 { "id": 10, "type": "Transform", "fields": { "localPosition": [1, 2, 3], "localScale": [2, 2, 2] } },
                 { "id": 11, "type": "TemplateProbe", "fields": {
-                    "label": "root", "count": 7, "ratio": 0.5, "mode": "Second", "color": [1, 0, 0, 1],
+                    "label": "root", "Title": "Main", "Note": null, "count": 7, "ratio": 0.5, "mode": "Second", "color": [1, 0, 0, 1],
                     "offset": [4, 5], "other": { "ref": 31 }, "child": { "ref": 2 }, "numbers": [1, 2, 3],
                     "links": [ { "ref": 3 }, { "ref": 1 } ], "hidden": 9,
                     "onClick": [ { "target": { "ref": 31 }, "method": "Hit", "arg": "from root" } ] } } ] },

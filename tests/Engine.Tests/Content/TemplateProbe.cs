@@ -47,6 +47,25 @@ public sealed class TemplateProbe : Behaviour
     [SerializeField]
     private int hidden = -1;
 
+    private TextAsset? _note;
+
+    /// <summary>A property templates set by name.</summary>
+    public string Title { get; set; } = string.Empty;
+
+    /// <summary>Counts reads, since setting a reference from a template must not read it (some getters copy).</summary>
+    public TextAsset? Note
+    {
+        get
+        {
+            NoteReads++;
+            return _note;
+        }
+
+        set => _note = value;
+    }
+
+    public int NoteReads { get; private set; }
+
     public int Hidden => hidden;
 
     public void Hit(string text) => lastHit = text;

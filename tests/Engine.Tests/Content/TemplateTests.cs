@@ -45,6 +45,7 @@ public sealed class TemplateTests : IDisposable
 
         var probe = template.GetComponent<TemplateProbe>()!;
         Assert.Equal(("root", 7, 0.5f, ProbeMode.Second, 9), (probe.label, probe.count, probe.ratio, probe.mode, probe.Hidden));
+        Assert.Equal(("Main", 0), (probe.Title, probe.NoteReads));
         Assert.Equal(new Color(1, 0, 0, 1), probe.color);
         Assert.Equal(new Vector2(4, 5), probe.offset);
         Assert.Equal([1, 2, 3], probe.numbers);
