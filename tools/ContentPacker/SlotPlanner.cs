@@ -65,6 +65,17 @@ internal sealed class SlotPlanner(string root, string descriptionFile)
             }
         }
 
+        // A content file named like an asset's look-up name would be shadowed by the asset in the manifest's
+        // name table and could never be found or fetched.
+        var lookups = slot.Bundles.SelectMany(b => b.Assets).ToLookup(a => Path.GetFileName(a.AssetPath), StringComparer.Ordinal);
+        foreach (var (name, file) in names)
+        {
+            if (lookups[name].FirstOrDefault() is { } asset)
+            {
+                throw new PackException($"{file}: the content file name '{name}' is also the file name of the asset {asset.File}");
+            }
+        }
+
         return slot;
     }
 

@@ -31,6 +31,7 @@ public sealed class PackerInputTests : IDisposable
         { "cycle", "content.json", "depends on itself" },
         { "no description", "content.json", "description file is missing" },
         { "two cases", "assets/audio/Beep.wav", "duplicate asset path" },
+        { "shadowed name", "data/red.png", "also the file name of the asset" },
     };
 
     [Theory]
@@ -60,6 +61,9 @@ public sealed class PackerInputTests : IDisposable
                 break;
             case "no description":
                 File.Delete(Path.Combine(Source, file));
+                break;
+            case "shadowed name":
+                File.Copy(Path.Combine(Source, "assets", "ui", "red.png"), Path.Combine(Source, file));
                 break;
             case "two cases":
                 File.WriteAllBytes(Path.Combine(Source, file), [1, 2, 3]);

@@ -31,7 +31,9 @@ public sealed partial class AssetManifestSlot
             sb.Append(m.ToString()).Append('\n');
         }
 
-        sb.Append(depends.Count.ToString(CultureInfo.InvariantCulture)).Append('\n');
+        // A line whose bundle or every dependency has no index would read back as a malformed manifest, so such
+        // lines are left out of the count and the text rather than written half.
+        var lines = new List<string>(depends.Count);
         var parts = ListPool<string>.Pop();
         foreach (var (bundle, deps) in depends)
         {
@@ -52,11 +54,30 @@ public sealed partial class AssetManifestSlot
                 }
             }
 
-            sb.Append(withNames ? bundle : resAbNames[bundle].ToString(CultureInfo.InvariantCulture))
-                .Append(':').Append(string.Join('*', parts)).Append('\n');
+            if (!resAbNames.TryGetValue(bundle, out var own))
+            {
+                Logger.LogWarning("Loss {0}", bundle);
+                if (!withNames)
+                {
+                    continue;
+                }
+            }
+
+            if (parts.Count == 0 && !withNames)
+            {
+                continue;
+            }
+
+            lines.Add((withNames ? bundle : own.ToString(CultureInfo.InvariantCulture)) + ":" + string.Join('*', parts));
         }
 
         ListPool<string>.Push(parts);
+        sb.Append(lines.Count.ToString(CultureInfo.InvariantCulture)).Append('\n');
+        foreach (var line in lines)
+        {
+            sb.Append(line).Append('\n');
+        }
+
         AppendAtlasLines(sb, atlas);
     }
 

@@ -119,6 +119,24 @@ public sealed class ManifestTextTests : IDisposable
     }
 
     [Fact]
+    public void A_Dependency_Line_Left_Without_Dependencies_Is_Not_Written_So_The_Text_Still_Reads()
+    {
+        var metas = new List<FileMeta>
+        {
+            new() { name = "a.ab", md5 = "m", files = ["x/a.txt"] },
+            new() { name = "b.ab", md5 = "n", files = ["x/b.txt"] },
+        };
+        var depends = new Dictionary<string, string[]> { ["a.ab"] = ["gone.ab"], ["b.ab"] = ["a.ab", "gone.ab"] };
+        var manifest = new ResourceManifest(1, 0, new Dictionary<string, AssetManifestSlot> { ["common"] = new("common", metas, depends, new()) });
+
+        var text = manifest.ToString();
+
+        Assert.Equal("ABFILES|1|1|0\ncommon\n2\na.ab|m|0|0|0|0|x/a.txt\nb.ab|n|0|0|0|0|x/b.txt\n1\n1:0\n0\n", text);
+        Assert.Equal(2, _host.Log.Entries.Count(e => e.Text == "Loss gone.ab"));
+        Assert.Equal(["a.ab"], ResourceManifest.ParseString(text).GetDepend("b.ab")!);
+    }
+
+    [Fact]
     public void Readable_Dump_Names_The_Bundles_And_The_Size_Listing_Is_Sorted_By_Name()
     {
         var manifest = ResourceManifest.ParseString(Example);
