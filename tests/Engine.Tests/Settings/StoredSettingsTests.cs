@@ -169,3 +169,37 @@ public sealed class StoredSettingsTests : IDisposable
         Assert.Equal("after clear", StoredSettings.GetString("b"));
     }
 }
+
+public sealed class StoredSettingsProcessTests : IDisposable
+{
+    private readonly TempFolder _temp = new();
+
+    public void Dispose()
+    {
+        StoredSettings.Close(compact: false);
+        _temp.Dispose();
+    }
+
+    [Fact]
+    public void A_Process_Killed_Right_After_A_Set_Loses_Nothing()
+    {
+        var probe = Path.Combine(AppContext.BaseDirectory, "SettingsKillProbe.dll");
+        var start = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var arg in new[] { "exec", probe, _temp.Path, "count=41", "count=42", "name=last words", "other=7" })
+        {
+            start.ArgumentList.Add(arg);
+        }
+
+        using (var process = System.Diagnostics.Process.Start(start)!)
+        {
+            Assert.True(process.WaitForExit(60_000), "the probe did not end");
+            Assert.NotEqual(0, process.ExitCode);
+        }
+
+        using var host = FrameHost.Start();
+        EngineFolders.Configure(_temp.Path);
+        Assert.Equal(42, StoredSettings.GetInt("count"));
+        Assert.Equal("last words", StoredSettings.GetString("name"));
+        Assert.Equal(7, StoredSettings.GetInt("other"));
+    }
+}
