@@ -11,8 +11,8 @@ public static class QuorvelLuaEnvironment
 {
     private static LuaEnv? luaEnv;
 
-    /// <summary>Where scripts are read from; the resource manager fills it. Without it no content script is found.</summary>
-    public static ILuaScriptSource? ScriptSource { get; set; }
+    /// <summary>Where scripts are read from: the resource manager unless a test sets another source; null finds no script.</summary>
+    public static ILuaScriptSource? ScriptSource { get; set; } = new ResourceManagerScripts();
 
     /// <summary>The environment; the first use after creation or disposal makes a new one with <see cref="LuaLoader"/> added.</summary>
     public static LuaEnv LuaEnv

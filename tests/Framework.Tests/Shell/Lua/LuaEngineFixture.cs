@@ -7,6 +7,8 @@ namespace Framework.Tests.Shell.Lua;
 /// <summary>A fresh world, an engine without environment and in-memory content scripts; cleans the static holders up.</summary>
 internal sealed class LuaEngineFixture : IDisposable
 {
+    private readonly ILuaScriptSource? _previousSource = QuorvelLuaEnvironment.ScriptSource;
+
     public LuaEngineFixture()
     {
         Host = FrameHost.Start();
@@ -38,7 +40,7 @@ internal sealed class LuaEngineFixture : IDisposable
         finally
         {
             QuorvelLuaEnvironment.Dispose();
-            QuorvelLuaEnvironment.ScriptSource = null;
+            QuorvelLuaEnvironment.ScriptSource = _previousSource;
             Host.Dispose();
         }
     }
