@@ -114,6 +114,26 @@ public static class RectTransformUtility
 
     public static Bounds CalculateRelativeRectTransformBounds(Transform trans) => CalculateRelativeRectTransformBounds(trans, trans);
 
+    /// <summary>Swaps x and y of the rectangle's layout values (and optionally its children's).</summary>
+    public static void FlipLayoutAxes(RectTransform rect, bool keepPositioning, bool recursive)
+    {
+        ArgumentNullException.ThrowIfNull(rect);
+        if (recursive)
+        {
+            foreach (var child in rect.ChildList.ToArray())
+            {
+                if (child is RectTransform rc)
+                {
+                    FlipLayoutAxes(rc, false, true);
+                }
+            }
+        }
+
+        static Vector2 Swap(Vector2 v) => new(v.y, v.x);
+        var anchored = keepPositioning ? rect.anchoredPosition : Swap(rect.anchoredPosition);
+        rect.SetLayout(Swap(rect.anchorMin), Swap(rect.anchorMax), anchored, Swap(rect.sizeDelta), Swap(rect.pivot));
+    }
+
     /// <summary>Mirrors the rectangle's pivot (and optionally its children) along one axis.</summary>
     public static void FlipLayoutOnAxis(RectTransform rect, int axis, bool keepPositioning, bool recursive)
     {

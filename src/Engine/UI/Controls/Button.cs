@@ -1,0 +1,50 @@
+namespace Engine.UI;
+
+/// <summary>A selectable that raises <see cref="onClick"/> when clicked with the left button or submitted.</summary>
+public class Button : Selectable, IPointerClickHandler, ISubmitHandler
+{
+    [SerializeField] private ButtonClickedEvent m_OnClick = new();
+
+    /// <summary>The click event; its stored listeners come from the template.</summary>
+    public ButtonClickedEvent onClick
+    {
+        get => m_OnClick;
+        set => m_OnClick = value ?? new ButtonClickedEvent();
+    }
+
+    public virtual void OnPointerClick(PointerEventData eventData)
+    {
+        if (eventData.button != PointerEventData.InputButton.Left)
+        {
+            return;
+        }
+
+        Press();
+    }
+
+    public virtual void OnSubmit(BaseEventData eventData)
+    {
+        Press();
+        if (!IsActive() || !IsInteractable())
+        {
+            return;
+        }
+
+        DoStateTransition(SelectionState.Pressed, false);
+    }
+
+    private void Press()
+    {
+        if (!IsActive() || !IsInteractable())
+        {
+            return;
+        }
+
+        m_OnClick.Invoke();
+    }
+
+    [Serializable]
+    public class ButtonClickedEvent : EngineEvent
+    {
+    }
+}

@@ -1,0 +1,35 @@
+namespace Engine.UI;
+
+/// <summary>The sprites a selectable's target image swaps to in each state; none keeps the image's own sprite.</summary>
+[Serializable]
+public struct SpriteState
+{
+    [SerializeField] private Sprite? m_HighlightedSprite;
+    [SerializeField] private Sprite? m_PressedSprite;
+    [SerializeField] private Sprite? m_SelectedSprite;
+    [SerializeField] private Sprite? m_DisabledSprite;
+
+    public Sprite? highlightedSprite
+    {
+        readonly get => m_HighlightedSprite;
+        set => m_HighlightedSprite = value;
+    }
+
+    public Sprite? pressedSprite
+    {
+        readonly get => m_PressedSprite;
+        set => m_PressedSprite = value;
+    }
+
+    public Sprite? selectedSprite
+    {
+        readonly get => m_SelectedSprite;
+        set => m_SelectedSprite = value;
+    }
+
+    public Sprite? disabledSprite
+    {
+        readonly get => m_DisabledSprite;
+        set => m_DisabledSprite = value;
+    }
+}
