@@ -39,7 +39,6 @@ internal sealed class ResourceWorld : IDisposable
     public void Dispose()
     {
         JobManager.DestroyInstance();
-        JobWorker.SaveStage = null;
         VersionManager.DestroyInstance();
         ResourceProfile.DestroyInstance();
         JobManager.RetryDelayBase = s_retryBase;
