@@ -30,15 +30,24 @@ internal sealed class ManagerWorld : IDisposable
     public FrameHost Host => Res.Host;
 
     /// <summary>Writes the kit, makes the manager and, unless <paramref name="ready"/> is false, marks the server
-    /// manifest as arrived without replacing the local one.</summary>
-    public ResourceManager Start(ContentKit kit, bool ready = true)
+    /// manifest as arrived without replacing the local one. Without <paramref name="drive"/> the manager's step runs
+    /// only when the test calls it.</summary>
+    public ResourceManager Start(ContentKit kit, bool ready = true, bool drive = true)
     {
         kit.Write();
         var manager = ResourceManager.Instance;
         Downloads.ReadyFlag = ready;
-        _root.AddComponent<ManagerDriver>();
+        if (drive)
+        {
+            _root.AddComponent<ManagerDriver>();
+        }
+
         return manager;
     }
+
+    public AssetBundleLoader Bundles => Manager.assetBundleLoader!;
+
+    public AssetLoader Assets => (AssetLoader)Manager.AssetLoaders[1];
 
     /// <summary>Steps <paramref name="frames"/> frames.</summary>
     public void Frames(int frames = 1) => Host.StepFrames(frames);

@@ -35,6 +35,12 @@ public sealed partial class AssetBundleLoader : IAssetLoader
         _manager = manager;
     }
 
+    /// <summary>The bundles waiting to be opened, in queue order.</summary>
+    internal IReadOnlyList<string> Queue => ress;
+
+    /// <summary>The bundles waiting for their deferred unload.</summary>
+    internal int PendingUnloads => unloads.Count;
+
     /// <summary>Takes one reference on a bundle, making its record and queueing it for opening when it is new.</summary>
     /// <remarks>A bundle waiting for its deferred unload is taken back open instead of being opened again.</remarks>
     public void LoadAssetBundle(string abName)

@@ -27,6 +27,12 @@ public sealed partial class AssetLoader : IAssetLoader
         _manager = manager;
     }
 
+    /// <summary>The Normal and High records waiting, in queue order.</summary>
+    internal IReadOnlyList<string> Queue => ress;
+
+    /// <summary>The Low records waiting, in queue order.</summary>
+    internal IReadOnlyList<string> Lows => lows;
+
     public void LoadInfo(IRefInfo info)
     {
         if (info is not AssetInfo asset)
