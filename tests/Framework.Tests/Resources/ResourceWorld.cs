@@ -39,6 +39,7 @@ internal sealed class ResourceWorld : IDisposable
     public void Dispose()
     {
         JobManager.DestroyInstance();
+        JobWorker.SaveStage = null;
         VersionManager.DestroyInstance();
         ResourceProfile.DestroyInstance();
         JobManager.RetryDelayBase = s_retryBase;
