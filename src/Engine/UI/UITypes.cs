@@ -15,7 +15,9 @@ internal static class UITypes
             typeof(RectTransform), typeof(Canvas), typeof(CanvasScaler), typeof(CanvasGroup), typeof(CanvasRenderer),
             typeof(LayoutElement), typeof(ContentSizeFitter), typeof(HorizontalLayoutGroup), typeof(VerticalLayoutGroup),
             typeof(GridLayoutGroup), typeof(Image), typeof(RawImage), typeof(Text), typeof(SdfText), typeof(RectMask2D),
-            typeof(Mask), typeof(EventSystem), typeof(StandaloneInputModule), typeof(GraphicRaycaster),
+            typeof(Mask), typeof(EventSystem), typeof(StandaloneInputModule), typeof(GraphicRaycaster), typeof(EventTrigger),
+            typeof(Selectable), typeof(Button), typeof(Toggle), typeof(ToggleGroup), typeof(Slider), typeof(Scrollbar),
+            typeof(ScrollRect), typeof(Dropdown), typeof(InputField), typeof(SdfInputField),
         })
         {
             TypeRegistry.Register(t);
