@@ -3,7 +3,11 @@ using Framework.Foundation;
 namespace Framework.Shell;
 
 /// <summary>Store of the one start-up error: a code and its message.</summary>
-/// <remarks>Set from any thread; while a code is set the shell asks the host for its error popup.</remarks>
+/// <remarks>
+/// While a code is set, the root object's late step hides the scene behind the mask camera and asks the host for
+/// its error popup, every frame. <see cref="Set"/> may be called from any thread: the code is written before the
+/// message and both are read on the main thread, so a reader may briefly see a new code with the old message.
+/// </remarks>
 public static class ErrorSystem
 {
     /// <summary>The texts of the codes that carry one.</summary>
@@ -21,7 +25,7 @@ public static class ErrorSystem
     private static volatile ErrorSystemOption _code;
     private static volatile string? _msg;
 
-    /// <summary>Records <paramref name="code"/> (logged as an error under its name) and <paramref name="msg"/>.</summary>
+    /// <summary>Records <paramref name="code"/> (logged as an error under its name) and <paramref name="msg"/>; the last code wins.</summary>
     public static void Set(ErrorSystemOption code, string? msg)
     {
         _code = code;
@@ -36,7 +40,32 @@ public static class ErrorSystem
         _msg = null;
     }
 
+    /// <summary>As <see cref="Reset"/>; also takes the (never shown) in-app error popup down.</summary>
+    public static void Destroy()
+    {
+        Reset();
+        if (GamePrecedure.HasInstance())
+        {
+            GamePrecedure.Instance.DestroyErrorPop();
+        }
+    }
+
     public static ErrorSystemOption GetCode() => _code;
 
     public static string? GetMsg() => _msg;
+
+    /// <summary>The late step's check: while a code is set, the mask camera is shown and the host asked for its error popup.</summary>
+    /// <remarks>No once-only guard: the request goes out in every late step while the code stays set. A code without a
+    /// text (Unkown) is reported under its name.</remarks>
+    public static void CheckShowErrorPop()
+    {
+        var code = _code;
+        if (code == ErrorSystemOption.None)
+        {
+            return;
+        }
+
+        string text = ErrorString.TryGetValue(code, out string? known) ? known : code.ToString();
+        GamePrecedure.Instance.ShowErrorPop(text);
+    }
 }

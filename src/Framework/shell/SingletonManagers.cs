@@ -1,0 +1,98 @@
+using Framework.Foundation;
+using Framework.Resources;
+using Platform.Native;
+
+namespace Framework.Shell;
+
+/// <summary>The shell's steps on the real managers.</summary>
+/// <remarks>
+/// The touch hub, the camera manager, the 3D-in-UI manager and the language manager belong to subsystems that plug
+/// their singletons in here when they exist; until then those steps have nothing to step or destroy.
+/// </remarks>
+public sealed class SingletonManagers : IShellManagers
+{
+    public static readonly SingletonManagers Instance = new();
+
+    private SingletonManagers()
+    {
+    }
+
+    public bool HasResources => ResourceManager.HasInstance();
+
+    public void TouchUpdate(float deltaSeconds)
+    {
+    }
+
+    public void TouchLateUpdate()
+    {
+    }
+
+    public void DestroyTouch()
+    {
+    }
+
+    public void CameraLateUpdate(float deltaSeconds)
+    {
+    }
+
+    public void DestroyCamera()
+    {
+    }
+
+    public void DestroyUI3D()
+    {
+    }
+
+    public void DestroyLanguages()
+    {
+    }
+
+    public void LuaStart()
+    {
+        // The scripts come from the content unless a caller has put another source in.
+        QuorvelLuaEnvironment.ScriptSource ??= ResourceScripts.Instance;
+        LuaEngine.Instance.Start();
+    }
+
+    public void LuaUpdate() => LuaEngine.Instance.Update();
+
+    public void LuaLateUpdate() => LuaEngine.Instance.LateUpdate();
+
+    public void LuaPause(bool pause) => LuaEngine.Instance.OnApplicationPause(pause);
+
+    public void DestroyLua() => LuaEngine.DestroyInstance();
+
+    public void JobUpdate() => JobManager.Instance.Update();
+
+    public void DestroyJobs() => JobManager.DestroyInstance();
+
+    public void ResourceUpdate(float milliseconds) => ResourceManager.Instance.Update(milliseconds);
+
+    public bool ResourcesReady() => ResourceManager.Instance.IsReady();
+
+    // The event's own delegate type wraps the handler; wrappers of one handler compare equal, so removal works.
+    public void AddReadyHandler(Action handler) => ResourceManager.Instance.onReady += new ResourceManager.OnReady(handler);
+
+    public void RemoveReadyHandler(Action handler)
+    {
+        if (ResourceManager.HasInstance())
+        {
+            ResourceManager.Instance.onReady -= new ResourceManager.OnReady(handler);
+        }
+    }
+
+    public void DestroyResources() => ResourceManager.DestroyInstance();
+
+    public void DestroyVersions() => VersionManager.DestroyInstance();
+
+    public void AllocLogsOff()
+    {
+        Pomix.lua_logalloctab(null);
+        Pomix.lua_logrehashtab(null);
+        Pomix.lua_logallocstring(null);
+        Pomix.lua_logallocclosure(null);
+        Pomix.lua_logallocudata(null);
+    }
+
+    public void FileStreamDestroy() => FileStreamNI.Destroy();
+}
