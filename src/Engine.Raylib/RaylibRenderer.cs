@@ -19,8 +19,12 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
     private readonly List<Renderer> _renderers = new();
     private readonly List<Renderer> _opaque = new();
     private readonly List<Renderer> _transparent = new();
+    private readonly UI.UICanvasDrawer _ui;
     private bool _depthClearWarned;
     private int _frame;
+
+    // UI canvases: camera canvases after each camera's transparents, overlay canvases after every camera.
+    public RaylibRenderer() => _ui = new UI.UICanvasDrawer(_textures.Get);
 
     /// <summary>How many renderers the last frame drew, over all cameras.</summary>
     public int DrawnLastFrame { get; private set; }
@@ -45,6 +49,8 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
             {
                 DrawCamera(camera);
             }
+
+            _ui.DrawOverlayCanvases(width, height);
         }
         finally
         {
@@ -105,6 +111,8 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         {
             Draw(renderer);
         }
+
+        _ui.DrawCameraCanvases(camera);
 
         Rlgl.EnableDepthMask();
         Rlgl.DisableScissorTest();

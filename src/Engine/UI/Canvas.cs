@@ -168,7 +168,7 @@ public sealed class Canvas : Behaviour
     public static void ForceUpdateCanvases() => CanvasUpdateRegistry.PerformUpdate();
 
     /// <summary>The camera whose view contains a screen-space camera canvas, or null for overlays.</summary>
-    internal Camera? EffectiveCamera
+    public Camera? EffectiveCamera
     {
         get
         {
@@ -177,7 +177,7 @@ public sealed class Canvas : Behaviour
         }
     }
 
-    internal RenderMode EffectiveRenderMode
+    public RenderMode EffectiveRenderMode
     {
         get
         {

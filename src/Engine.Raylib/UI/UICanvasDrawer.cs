@@ -1,0 +1,188 @@
+using Engine.UI;
+using Raylib_cs;
+using RlTexture = Raylib_cs.Texture2D;
+
+namespace Engine.Raylib.UI;
+
+/// <summary>Draws UI canvases with rlgl: each graphic's mesh as textured, vertex-coloured triangles, rect masks as scissors.</summary>
+/// <remarks>
+/// What is drawn and in which order comes from <see cref="UIDrawList"/>. Camera canvases draw in the camera's
+/// matrices (depth tested, not written); overlay canvases draw last in screen pixels. Culling is off for UI.
+/// Window thread only.
+/// </remarks>
+public sealed class UICanvasDrawer : IDisposable
+{
+    private readonly Func<Texture?, RlTexture> _textures;
+    private readonly GpuTextures? _ownTextures;
+    private readonly List<Canvas> _canvases = new();
+    private readonly List<UIDrawItem> _items = new();
+    private readonly Vector3[] _corners = new Vector3[4];
+
+    /// <summary>A drawer with its own texture uploads.</summary>
+    public UICanvasDrawer()
+    {
+        _ownTextures = new GpuTextures();
+        _textures = _ownTextures.Get;
+    }
+
+    internal UICanvasDrawer(Func<Texture?, RlTexture> textures) => _textures = textures;
+
+    /// <summary>Graphics drawn by the last call.</summary>
+    public int DrawnGraphics { get; private set; }
+
+    /// <summary>Draws the canvases of <paramref name="camera"/>; rlgl's matrices and viewport must already be the camera's.</summary>
+    public void DrawCameraCanvases(Camera camera)
+    {
+        ArgumentNullException.ThrowIfNull(camera);
+        DrawnGraphics = 0;
+        UIDrawList.CameraCanvases(camera, _canvases);
+        if (_canvases.Count == 0)
+        {
+            return;
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.EnableDepthTest();
+        Rlgl.DisableDepthMask();
+        var viewport = camera.pixelRect;
+        foreach (var canvas in _canvases)
+        {
+            DrawCanvas(canvas, viewport, camera);
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>Draws the screen-space overlay canvases over the whole <paramref name="width"/> × <paramref name="height"/> framebuffer.</summary>
+    public void DrawOverlayCanvases(int width, int height)
+    {
+        DrawnGraphics = 0;
+        UIDrawList.OverlayCanvases(_canvases);
+        if (_canvases.Count == 0)
+        {
+            return;
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(0, 0, width, height);
+        Rlgl.SetMatrixProjection(Matrix4x4.Ortho(0f, width, 0f, height, -10000f, 10000f).ToRaylib());
+        Rlgl.SetMatrixModelView(Matrix4x4.identity.ToRaylib());
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+        var screen = new Rect(0f, 0f, width, height);
+        foreach (var canvas in _canvases)
+        {
+            DrawCanvas(canvas, screen, null);
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    public void Dispose() => _ownTextures?.Dispose();
+
+    private void DrawCanvas(Canvas canvas, Rect viewport, Camera? camera)
+    {
+        UIDrawList.Build(canvas, _items);
+        bool scissorOn = false;
+        Rect current = default;
+        foreach (var item in _items)
+        {
+            if (item.Clipped)
+            {
+                var box = ClipToScreen(item, camera, viewport);
+                if (box.width <= 0f || box.height <= 0f)
+                {
+                    continue;
+                }
+
+                if (!scissorOn || box != current)
+                {
+                    Rlgl.DrawRenderBatchActive();
+                    Rlgl.EnableScissorTest();
+                    Rlgl.Scissor((int)MathF.Floor(box.x), (int)MathF.Floor(box.y), (int)MathF.Ceiling(box.width), (int)MathF.Ceiling(box.height));
+                    scissorOn = true;
+                    current = box;
+                }
+            }
+            else if (scissorOn)
+            {
+                Rlgl.DrawRenderBatchActive();
+                RestoreViewportScissor(viewport);
+                scissorOn = false;
+            }
+
+            DrawItem(item);
+        }
+
+        if (scissorOn)
+        {
+            Rlgl.DrawRenderBatchActive();
+            RestoreViewportScissor(viewport);
+        }
+    }
+
+    private static void RestoreViewportScissor(Rect viewport)
+    {
+        Rlgl.Scissor((int)viewport.x, (int)viewport.y, (int)viewport.width, (int)viewport.height);
+    }
+
+    /// <summary>The clip rectangle in framebuffer pixels: its canvas-space corners through the canvas and the camera.</summary>
+    private Rect ClipToScreen(in UIDrawItem item, Camera? camera, Rect viewport)
+    {
+        var r = item.ClipRect;
+        var m = item.CanvasToWorld;
+        _corners[0] = m.MultiplyPoint3x4(new Vector3(r.xMin, r.yMin));
+        _corners[1] = m.MultiplyPoint3x4(new Vector3(r.xMin, r.yMax));
+        _corners[2] = m.MultiplyPoint3x4(new Vector3(r.xMax, r.yMax));
+        _corners[3] = m.MultiplyPoint3x4(new Vector3(r.xMax, r.yMin));
+        float xMin = float.MaxValue, yMin = float.MaxValue, xMax = float.MinValue, yMax = float.MinValue;
+        foreach (var c in _corners)
+        {
+            var s = camera == null ? c : camera.WorldToScreenPoint(c);
+            xMin = MathF.Min(xMin, s.x);
+            yMin = MathF.Min(yMin, s.y);
+            xMax = MathF.Max(xMax, s.x);
+            yMax = MathF.Max(yMax, s.y);
+        }
+
+        xMin = MathF.Max(xMin, viewport.xMin);
+        yMin = MathF.Max(yMin, viewport.yMin);
+        xMax = MathF.Min(xMax, viewport.xMax);
+        yMax = MathF.Min(yMax, viewport.yMax);
+        return Rect.MinMaxRect(xMin, yMin, MathF.Max(xMin, xMax), MathF.Max(yMin, yMax));
+    }
+
+    private void DrawItem(in UIDrawItem item)
+    {
+        var verts = item.Graphic.meshVertices;
+        var indices = item.Graphic.meshIndices;
+        if (indices.Count == 0)
+        {
+            return;
+        }
+
+        var tint = item.Tint;
+        var m = item.LocalToWorld;
+        Rlgl.CheckRenderBatchLimit(indices.Count);
+        Rlgl.SetTexture(_textures(item.Texture).Id);
+        Rlgl.Begin(DrawMode.Triangles);
+        for (int i = 0; i < indices.Count; i++)
+        {
+            var v = verts[indices[i]];
+            var p = m.MultiplyPoint3x4(v.position);
+            Rlgl.Color4ub(Mul(v.color.r, tint.r), Mul(v.color.g, tint.g), Mul(v.color.b, tint.b), Mul(v.color.a, tint.a));
+            Rlgl.TexCoord2f(v.uv0.x, v.uv0.y);
+            Rlgl.Vertex3f(p.x, p.y, p.z);
+        }
+
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        DrawnGraphics++;
+    }
+
+    private static byte Mul(byte c, float f) => (byte)Math.Clamp((int)MathF.Round(c * f), 0, 255);
+}
