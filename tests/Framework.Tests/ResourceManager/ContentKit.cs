@@ -58,6 +58,10 @@ internal sealed class ContentKit
     public ContentKit Plain(string name, string text, Placement where = Placement.Local) =>
         Add(name, Bytes(text), where, user: true, []);
 
+    /// <summary>Adds a bundle file written by the test itself, holding <paramref name="paths"/>.</summary>
+    public ContentKit Raw(string name, byte[] bytes, Placement where, params string[] paths) =>
+        Add(name, bytes, where, user: false, paths);
+
     public ContentKit Depends(string bundle, params string[] depends)
     {
         _depends[bundle] = depends;

@@ -2,7 +2,9 @@ namespace Framework.Resources;
 
 public sealed partial class ResourceManager
 {
-    // Replaced by the adapter over the download manager as soon as it is part of the build.
-    private static IDownloads DefaultDownloads(Dictionary<string, bool> streamAssets) =>
-        throw new NotSupportedException("the download manager is not part of this build yet");
+    /// <summary>The download manager; null when the manager runs on a substitute (tests).</summary>
+    public DLoadingManager? dmanager => (_downloads as DownloadManagerLink)?.Manager;
+
+    private IDownloads CreateDownloads() =>
+        DownloadsFactory?.Invoke(streamAssets) ?? new DownloadManagerLink(streamAssets, SetDownSize);
 }

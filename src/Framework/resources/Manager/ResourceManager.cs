@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using Engine;
 using Framework.Foundation;
+using Framework.Shell;
 using Platform.Lua;
 
 namespace Framework.Resources;
@@ -14,7 +15,7 @@ namespace Framework.Resources;
 /// <see cref="SetDownSize"/>, which the download workers call.
 /// </remarks>
 [LuaExposed]
-public sealed partial class ResourceManager : Singleton<ResourceManager>
+public sealed partial class ResourceManager : Singleton<ResourceManager>, ILuaScriptSource
 {
     private static volatile ResourceManager? s_live;
 
@@ -115,7 +116,7 @@ public sealed partial class ResourceManager : Singleton<ResourceManager>
         LoadMainfestFromLocal();
         VersionManager.Instance.SetLocalBuildVersion(manifest?.version ?? 0);
         s_live = this;
-        _downloads = (DownloadsFactory ?? DefaultDownloads)(streamAssets);
+        _downloads = CreateDownloads();
         _downloads.Finished += OnDownFinish;
         _downloads.Ready += OnDLoadReady;
     }

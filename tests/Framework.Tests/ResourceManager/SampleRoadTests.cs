@@ -1,0 +1,128 @@
+using Engine;
+using Framework.Foundation;
+using Framework.Resources;
+using Framework.Tests.Resources;
+
+namespace Framework.Tests.ResourceManagement;
+
+/// <summary>The road of a request through the real download manager and job workers, on the packed sample
+/// content served over loopback.</summary>
+public sealed class SampleRoadTests : IAsyncLifetime
+{
+    private readonly ResourceWorld _world = new();
+    private SampleServer _sample = null!;
+
+    public async Task InitializeAsync() => _sample = await SampleServer.StartAsync(_world);
+
+    public async Task DisposeAsync()
+    {
+        await _sample.DisposeAsync();
+        _world.Dispose();
+    }
+
+    private ResourceManager StartReady()
+    {
+        var manager = ResourceManager.Instance;
+        bool ready = false;
+        manager.onReady += () => ready = true;
+        Assert.True(_sample.Pump(() => ready), "the manager never became ready");
+        Assert.True(manager.IsReady());
+        return manager;
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void A_Template_Travels_From_Its_Name_To_A_New_Inactive_Instance(int mainLoad)
+    {
+        var manager = StartReady();
+        manager.mainLoad = mainLoad;
+        var loads = new List<(string Path, bool Async)>();
+        manager.onLoadAsset += (info, async) => loads.Add((info.GetPath(), async));
+        GameObject? delivered = null;
+
+        var handle = manager.LoadPrefab("Panel.prefab", h => delivered = h.obj as GameObject);
+
+        Assert.Equal("assets/ui/panel.prefab", handle.GetPath());
+        Assert.True(_sample.Pump(() => delivered != null), "the template never arrived");
+        Assert.Equal("SamplePanel", delivered!.name);
+        Assert.False(delivered.activeSelf);
+        Assert.Equal("Cube", delivered.transform.GetChild(0).name);
+        Assert.NotNull(delivered.transform.GetChild(0).GetComponent<MeshFilter>()!.sharedMesh);
+        Assert.Equal(1, _sample.RequestsFor(_sample.ContentPath(manager.manifest!, "ui.ab")));
+        Assert.Equal(0, _sample.RequestsFor(_sample.ContentPath(manager.manifest!, "base.ab")));
+        Assert.True(manager.manifest!.IsLoadByPath("ui.ab"));
+        Assert.Equal(new[] { "base.ab", "ui.ab" }, manager.GetAllAssetBundles());
+        Assert.Contains(("assets/ui/panel.prefab", mainLoad == 0), loads);
+        Assert.All(loads, l => Assert.Equal(mainLoad == 0, l.Async));
+        Assert.Equal(0, manager.AsyncLoadsInFlight);
+
+        handle.Dispose();
+        _world.Host.StepFrames(3);
+        Assert.False(delivered.IsAlive());
+        Assert.Empty(manager.GetAllAssetBundles());
+    }
+
+    [Fact]
+    public void Sprites_Scripts_And_Sounds_Of_The_Sample_Reach_Their_Handles()
+    {
+        var manager = StartReady();
+        var handles = new[] { "red.png", "beep.wav", "launch.lua", "readme.txt" }
+            .Select(name => manager.AsyncLoadAsset(name)).ToArray();
+
+        Assert.True(_sample.Pump(() => handles.All(h => h.obj != null)), "a resource never arrived");
+        Assert.IsType<Sprite>(handles[0].obj);
+        Assert.IsType<AudioClip>(handles[1].obj);
+        Assert.Equal("lua", handles[2].obj);
+        Assert.Equal("txt", handles[3].obj);
+        Assert.StartsWith("-- The start script", manager.LoadStringFromFile("launch.lua"), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Downloads_Survive_A_Release_Inside_The_Save_Interval()
+    {
+        AppConst.ManifestNoSave = false;
+        var manager = StartReady();
+        var handle = manager.AsyncLoadAsset("panel.prefab");
+        Assert.True(_sample.Pump(handle.Ready));
+        string uiPath = _sample.ContentPath(manager.manifest!, "ui.ab");
+
+        // Release order of the shell: the job manager goes first, the resource manager after it.
+        JobManager.DestroyInstance();
+        handle.Dispose();
+        ResourceManager.DestroyInstance();
+
+        var again = StartReady();
+        Assert.True(again.IsLoaded("ui.ab"));
+        var second = again.AsyncLoadAsset("panel.prefab");
+        Assert.True(_sample.Pump(second.Ready));
+        Assert.Equal(1, _sample.RequestsFor(uiPath));
+    }
+
+    [Fact]
+    public void A_File_Fetched_By_Url_Is_Served_From_The_Cache_On_The_Next_Run_Without_A_Request()
+    {
+        AppConst.RemoteManifestNoSave = false;
+        string picture = Path.Combine(_sample.Served, "pics", "logo.png");
+        Directory.CreateDirectory(Path.GetDirectoryName(picture)!);
+        File.WriteAllBytes(picture, new Texture2D(8, 4).EncodeToPNG());
+        string url = _sample.Server.Address("pics/logo.png").ToString();
+        var manager = StartReady();
+
+        var first = manager.AsyncLoadAsset(url, LoadType.Sprite, null, null);
+        Assert.True(_sample.Pump(first.Ready), "the URL file never arrived");
+        Assert.Equal(8, ((Texture2D)first.obj!).width);
+        Assert.True(manager.IsRemoteLoaded(url));
+        first.Dispose();
+        ResourceManager.DestroyInstance();
+        _sample.Server.RequestLog.Clear();
+
+        var again = StartReady();
+        Assert.True(again.IsRemoteLoaded(url));
+        var second = again.AsyncLoadAsset(url, LoadType.Sprite, null, null);
+        Assert.True(_sample.Pump(second.Ready), "the cached file never loaded");
+
+        Assert.Equal(0, _sample.RequestsFor("/pics/logo.png"));
+        Assert.Equal(4, ((Texture2D)second.obj!).height);
+    }
+}
