@@ -193,6 +193,29 @@ public sealed class LifecycleTests
         Assert.True(world.MaskCamera.activeSelf);
     }
 
+    [Theory]
+    [InlineData("CS.Framework.Shell.GamePrecedure.Instance:Release()")]
+    [InlineData("CS.Framework.Shell.GamePrecedure.Instance:TryRestart()")]
+    [InlineData("CS.Framework.Shell.GamePrecedure.Instance:TryClear()")]
+    [InlineData("CS.Framework.Shell.GamePrecedure.Instance:Dispose()")]
+    [InlineData("CS.Framework.Shell.GamePrecedure.DestroyInstance()")]
+    public void A_Script_Cannot_Release_The_State_It_Runs_In_But_Can_Ask_For_A_Restart(string call)
+    {
+        using var world = new ShellWorld();
+        using var lua = new ShellLua("x = 1");
+        world.StartScene();
+        lua.Engine.Start();
+        world.Managers.Calls.Clear();
+
+        string err = (string)lua.Eval($"local ok, e = pcall(function() {call} end) return e")!;
+        lua.Eval("CS.Framework.Shell.GamePrecedure.Instance:Restart(CS.Framework.Shell.RestartOption.Clear) return 0");
+
+        Assert.EndsWith(HostNames.TraceTag + LuaEngine.RefusedFromScript, err);
+        Assert.Empty(world.Managers.TakeNames());
+        Assert.False(world.Precedure.BReleased);
+        Assert.Equal(RestartOption.Clear, world.Precedure.RestartOption);
+    }
+
     /// <summary>A manager nobody creates before the release.</summary>
     private sealed class NeverMade : Singleton<NeverMade>
     {
