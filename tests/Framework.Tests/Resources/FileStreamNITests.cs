@@ -30,6 +30,7 @@ public sealed class FileStreamNITests : IDisposable
 
         Assert.Equal("a.ab\nb.ab", FileStreamNI.ReadFileDataAsString("streamlist", security: false));
         Assert.True(FileStreamNI.isInit);
+        Assert.NotNull(Framework.Foundation.Logger.NativeLogSink);
     }
 
     [Fact]
