@@ -34,6 +34,12 @@ public sealed class AssetInfo : IRefInfo, IDisposable
     // handles are served with no object instead of waiting for a load that will never come.
     private bool _loadEnded;
 
+    // The bundle of the path and its dependencies, looked up once: the loaders ask for them every frame while the
+    // record waits, and the release must drop exactly the references the creation took.
+    private string? _bundle;
+    private string[]? _depends;
+    private bool _dependsKnown;
+
     public AssetInfo(string path, LoadType loadType, RefInfoPriority priority)
         : this(ResourceManager.Instance, path, loadType, priority)
     {
@@ -60,7 +66,7 @@ public sealed class AssetInfo : IRefInfo, IDisposable
         }
 
         string bundle = GetAssetBundleName();
-        var depends = manager.manifest!.GetDepend(bundle);
+        var depends = Depends();
         manager.LoadAssetBundle(bundle);
         _holdsBundles = true;
         if (depends != null)
@@ -129,7 +135,7 @@ public sealed class AssetInfo : IRefInfo, IDisposable
             return false;
         }
 
-        var depends = _manager.manifest!.GetDepend(bundle);
+        var depends = Depends();
         if (depends != null)
         {
             foreach (string dep in depends)
@@ -186,9 +192,14 @@ public sealed class AssetInfo : IRefInfo, IDisposable
     /// <summary>The bundle that holds <see cref="path"/>.</summary>
     public string GetAssetBundleName()
     {
-        var manifest = _manager.manifest ?? throw new InvalidOperationException("there is no content manifest");
-        var slot = manifest.GetSlotByPath(path) ?? throw new KeyNotFoundException("no slot holds path " + path);
-        return slot.GetABNameByPath(path);
+        if (_bundle == null)
+        {
+            var manifest = _manager.manifest ?? throw new InvalidOperationException("there is no content manifest");
+            var slot = manifest.GetSlotByPath(path) ?? throw new KeyNotFoundException("no slot holds path " + path);
+            _bundle = slot.GetABNameByPath(path);
+        }
+
+        return _bundle;
     }
 
     public ABInfo GetABInfo() => _manager.assetBundleLoader!.GetABInfo(GetAssetBundleName());
@@ -203,8 +214,19 @@ public sealed class AssetInfo : IRefInfo, IDisposable
             return true;
         }
 
-        var depends = _manager.manifest!.GetDepend(bundle);
-        return depends != null && depends.Any(loader.IsAssetBundleLoading);
+        var depends = Depends();
+        if (depends != null)
+        {
+            foreach (string dep in depends)
+            {
+                if (loader.IsAssetBundleLoading(dep))
+                {
+                    return true;
+                }
+            }
+        }
+
+        return false;
     }
 
     /// <summary>The bundle's record and the record of every dependency are ready.</summary>
@@ -217,7 +239,7 @@ public sealed class AssetInfo : IRefInfo, IDisposable
             return false;
         }
 
-        var depends = _manager.manifest!.GetDepend(bundle);
+        var depends = Depends();
         if (depends != null)
         {
             foreach (string dep in depends)
@@ -255,7 +277,7 @@ public sealed class AssetInfo : IRefInfo, IDisposable
 
         string bundle = GetAssetBundleName();
         _manager.DelAssetBundle(bundle);
-        var depends = _manager.manifest!.GetDepend(bundle);
+        var depends = Depends();
         if (depends != null)
         {
             foreach (string dep in depends)
@@ -271,6 +293,18 @@ public sealed class AssetInfo : IRefInfo, IDisposable
     internal void MarkLoadEnded() => _loadEnded = true;
 
     public override string ToString() => string.Format(System.Globalization.CultureInfo.InvariantCulture, "AssetInfo[{0}]{1}", path, refn);
+
+    /// <summary>The dependencies the manifest lists for the record's bundle, or null.</summary>
+    private string[]? Depends()
+    {
+        if (!_dependsKnown)
+        {
+            _depends = _manager.manifest!.GetDepend(GetAssetBundleName());
+            _dependsKnown = true;
+        }
+
+        return _depends;
+    }
 
     private void ReplaceSprites(Dictionary<string, Sprite>? map)
     {
