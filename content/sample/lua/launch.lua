@@ -1,2 +1,142 @@
--- The start script of the sample content; later versions grow the sample application from here.
+-- The start script of the sample content: a loading screen with a progress bar, then a simple page drawn with
+-- the engine's primitives; it answers the host's messages. Later versions grow the sample application from here.
 print("launch: sample content")
+
+local cjson = require "cjson"
+local E = CS.Engine
+local Shell = CS.Framework.Shell
+local V3 = E.Vector3
+
+-- Seconds of the loading screen; its progress bar fills over this time.
+local LOADING_SECONDS = 1.0
+
+-- What the sample shows and what it has heard; the host and the tests read it.
+Sample = {
+    phase = "loading",
+    progress = 0,
+    frames = 0,
+    lateFrames = 0,
+    paused = false,
+    messages = {},
+    startupCompleted = false,
+    firstOpenPlanetAnim = false,
+}
+
+local objects = {}
+local root = E.GameObject.Find("Root")
+
+-- A coloured box under "Root", so a release of the application clears it with the rest of the pages.
+local function box(name, position, scale, r, g, b)
+    local go = E.GameObject.CreatePrimitive(E.PrimitiveType.Cube)
+    go.name = name
+    if root ~= nil then
+        go.transform:SetParent(root.transform, false)
+    end
+    go.transform.localPosition = position
+    go.transform.localScale = scale
+    go:GetComponent("MeshRenderer").material.color = E.Color(r, g, b, 1)
+    objects[name] = go
+    return go
+end
+
+local function remove(name)
+    local go = objects[name]
+    if go ~= nil then
+        E.Object.Destroy(go)
+        objects[name] = nil
+    end
+end
+
+-- The loading screen: a dark frame with a green fill that grows from the left.
+local function showLoading()
+    box("LoadingFrame", V3(0, 0, 0), V3(6.2, 0.5, 0.1), 0.2, 0.2, 0.25)
+    box("LoadingFill", V3(-3, 0, -0.1), V3(0.01, 0.4, 0.1), 0.2, 0.8, 0.3)
+end
+
+local function setProgress(p)
+    Sample.progress = p
+    local fill = objects["LoadingFill"]
+    if fill ~= nil then
+        local width = math.max(0.01, 6 * p)
+        fill.transform.localScale = V3(width, 0.4, 0.1)
+        fill.transform.localPosition = V3(-3 + width / 2, 0, -0.1)
+    end
+end
+
+-- The page: a blue header, a red cube that turns in the middle, three tiles below and a grey floor.
+local function showPage()
+    remove("LoadingFrame")
+    remove("LoadingFill")
+    box("Header", V3(0, 2.6, 1), V3(9, 0.8, 0.1), 0.15, 0.35, 0.85)
+    box("Cube", V3(0, 0.4, 0), V3(1.4, 1.4, 1.4), 0.85, 0.15, 0.12)
+    box("TileA", V3(-2.5, -1.4, 0), V3(1.2, 0.5, 0.1), 0.95, 0.75, 0.2)
+    box("TileB", V3(0, -1.4, 0), V3(1.2, 0.5, 0.1), 0.95, 0.75, 0.2)
+    box("TileC", V3(2.5, -1.4, 0), V3(1.2, 0.5, 0.1), 0.95, 0.75, 0.2)
+    box("Floor", V3(0, -2.4, 2), V3(12, 0.1, 6), 0.5, 0.5, 0.55)
+    Sample.phase = "page"
+    print("launch: page shown")
+end
+
+showLoading()
+
+function GameMain_Update()
+    Sample.frames = Sample.frames + 1
+    if Sample.phase == "loading" then
+        setProgress(math.min(1, Sample.progress + E.Time.deltaTime / LOADING_SECONDS))
+        if Sample.progress >= 1 then
+            showPage()
+        end
+    else
+        local cube = objects["Cube"]
+        if cube ~= nil then
+            cube.transform:Rotate(0, 45 * E.Time.deltaTime, 0)
+        end
+    end
+end
+
+function GameMain_LateUpdate()
+    Sample.lateFrames = Sample.lateFrames + 1
+end
+
+function GameMain_OnApplicationPause(pause)
+    Sample.paused = pause
+    print("launch: pause " .. tostring(pause))
+end
+
+function GameMain_Exit()
+    print("launch: exit after " .. Sample.frames .. " frames")
+end
+
+local function actionCode(message)
+    local ok, decoded = pcall(cjson.decode, message)
+    if ok and type(decoded) == "table" and type(decoded.actionCode) == "string" then
+        return decoded.actionCode
+    end
+    return ""
+end
+
+-- The host's general messages, once the scripts run: the quit unloads the player and clears the application.
+function CommonNativeCallQx5(message)
+    local code = actionCode(message)
+    table.insert(Sample.messages, code)
+    print("launch: host message " .. code)
+    if code == "QuitApp" then
+        Shell.PlatformManager.QuitApp()
+    end
+end
+
+-- The host's start-up messages, once the scripts run.
+function m_CommonNativeCallQx5Launch(message)
+    local code = actionCode(message)
+    table.insert(Sample.messages, code)
+    print("launch: host start-up message " .. code)
+    if code == "StartupCompleted" then
+        Sample.startupCompleted = true
+        local header = objects["Header"]
+        if header ~= nil then
+            header:GetComponent("MeshRenderer").material.color = E.Color(0.1, 0.6, 0.9, 1)
+        end
+    elseif code == "FirstOpenPlanetAnim" then
+        Sample.firstOpenPlanetAnim = true
+    end
+end

@@ -47,12 +47,7 @@ public sealed class SingletonManagers : IShellManagers
     {
     }
 
-    public void LuaStart()
-    {
-        // The scripts come from the content unless a caller has put another source in.
-        QuorvelLuaEnvironment.ScriptSource ??= ResourceScripts.Instance;
-        LuaEngine.Instance.Start();
-    }
+    public void LuaStart() => LuaEngine.Instance.Start();
 
     public void LuaUpdate() => LuaEngine.Instance.Update();
 

@@ -6,6 +6,8 @@ namespace Framework.Tests.Shell;
 /// <summary>A real Lua engine over in-memory scripts, for tests of what the shell does with the scripts; disposes it afterwards.</summary>
 internal sealed class ShellLua : IDisposable
 {
+    private readonly ILuaScriptSource? _previousSource = QuorvelLuaEnvironment.ScriptSource;
+
     public ShellLua(string launch)
     {
         QuorvelLuaEnvironment.ScriptSource = Scripts;
@@ -31,7 +33,7 @@ internal sealed class ShellLua : IDisposable
         finally
         {
             QuorvelLuaEnvironment.Dispose();
-            QuorvelLuaEnvironment.ScriptSource = null;
+            QuorvelLuaEnvironment.ScriptSource = _previousSource;
         }
     }
 }
