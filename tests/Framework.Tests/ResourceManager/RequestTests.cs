@@ -1,3 +1,4 @@
+using System.Globalization;
 using Engine;
 using Framework.Foundation;
 using Framework.Resources;
@@ -38,6 +39,27 @@ public sealed class RequestTests : IDisposable
     public void Load_Type_Comes_From_The_Exact_Extension(string name, LoadType expected)
     {
         Assert.Equal(expected, ResourceManager.GetLoadType(name));
+    }
+
+    [Fact]
+    public void Names_Are_Lower_Cased_The_Same_Way_Under_A_Turkish_Culture()
+    {
+        var kit = new ContentKit().Templates("icons_ab", Placement.Local, "assets/ui/icon.prefab");
+        var manager = _world.Start(kit);
+        var culture = CultureInfo.CurrentCulture;
+        CultureInfo.CurrentCulture = new CultureInfo("tr-TR");
+        try
+        {
+            var handle = manager.AsyncLoadAsset("ICON.prefab");
+
+            Assert.Equal("icon.prefab", handle.GetName());
+            Assert.Equal("assets/ui/icon.prefab", handle.GetPath());
+            Assert.Equal("assets/ui/icon.prefab", manager.GetPath("ICON.prefab"));
+        }
+        finally
+        {
+            CultureInfo.CurrentCulture = culture;
+        }
     }
 
     [Fact]
