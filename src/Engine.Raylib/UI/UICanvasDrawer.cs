@@ -61,7 +61,7 @@ public sealed class UICanvasDrawer : IDisposable
     {
         DrawnGraphics = 0;
         UIDrawList.OverlayCanvases(_canvases);
-        if (_canvases.Count == 0)
+        if (_canvases.Count == 0 && GUI.Commands.Count == 0)
         {
             return;
         }
@@ -78,6 +78,7 @@ public sealed class UICanvasDrawer : IDisposable
             DrawCanvas(canvas, screen, null);
         }
 
+        DrawImmediate(height);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
     }
@@ -182,6 +183,66 @@ public sealed class UICanvasDrawer : IDisposable
         Rlgl.End();
         Rlgl.SetTexture(0);
         DrawnGraphics++;
+    }
+
+    /// <summary>Draws the immediate-mode interface's last recording; its rectangles count from the top left.</summary>
+    private void DrawImmediate(int height)
+    {
+        foreach (var c in GUI.Commands)
+        {
+            var r = new Rect(c.Position.x, height - c.Position.yMax, c.Position.width, c.Position.height);
+            if (c.Text == null)
+            {
+                Quad(r, new Vector2(0f, 0f), new Vector2(1f, 1f), c.Color, c.Texture);
+                continue;
+            }
+
+            var font = c.Style.font ?? Resources.GetBuiltinResource<Font>("Arial.ttf");
+            if (font == null || c.Text.Length == 0)
+            {
+                continue;
+            }
+
+            var padded = c.Style.padding.Remove(r);
+            var layout = TextLayout.Generate(new TextLayoutSettings
+            {
+                text = c.Text,
+                richText = true,
+                fontSize = c.Style.fontSize > 0 ? c.Style.fontSize : 14,
+                lineSpacing = 1f,
+                alignment = c.Style.alignment,
+                horizontalOverflow = c.Style.wordWrap ? HorizontalWrapMode.Wrap : HorizontalWrapMode.Overflow,
+                verticalOverflow = VerticalWrapMode.Overflow,
+                color = c.Color,
+                rect = padded,
+            }, size => new FontGlyphs(font, size));
+            var atlas = font.GetTexture(layout.FontSizeUsed);
+            foreach (var q in layout.Quads)
+            {
+                Quad(Rect.MinMaxRect(q.Min.x, q.Min.y, q.Max.x, q.Max.y), q.UvMin, q.UvMax, q.Color, atlas);
+            }
+        }
+    }
+
+    private void Quad(Rect r, Vector2 uvMin, Vector2 uvMax, Color color, Texture? texture)
+    {
+        Color32 c = color;
+        Rlgl.CheckRenderBatchLimit(6);
+        Rlgl.SetTexture(_textures(texture).Id);
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Color4ub(c.r, c.g, c.b, c.a);
+        foreach (var (x, y, u, v) in new[]
+        {
+            (r.xMin, r.yMin, uvMin.x, uvMin.y), (r.xMin, r.yMax, uvMin.x, uvMax.y), (r.xMax, r.yMax, uvMax.x, uvMax.y),
+            (r.xMax, r.yMax, uvMax.x, uvMax.y), (r.xMax, r.yMin, uvMax.x, uvMin.y), (r.xMin, r.yMin, uvMin.x, uvMin.y),
+        })
+        {
+            Rlgl.TexCoord2f(u, v);
+            Rlgl.Vertex3f(x, y, 0f);
+        }
+
+        Rlgl.End();
+        Rlgl.SetTexture(0);
     }
 
     private static byte Mul(byte c, float f) => (byte)Math.Clamp((int)MathF.Round(c * f), 0, 255);

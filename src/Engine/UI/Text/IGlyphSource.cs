@@ -27,12 +27,12 @@ public readonly record struct GlyphMetrics(float Advance, float MinX, float MaxX
 }
 
 /// <summary>A dynamic TrueType font at one pixel size.</summary>
-internal sealed class FontGlyphs : IGlyphSource
+public sealed class FontGlyphs : IGlyphSource
 {
     private readonly Font _font;
     private readonly int _size;
 
-    internal FontGlyphs(Font font, int size)
+    public FontGlyphs(Font font, int size)
     {
         _font = font;
         _size = Math.Max(1, size);

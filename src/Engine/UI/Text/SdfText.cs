@@ -45,6 +45,8 @@ public class SdfText : Text
     public override Texture mainTexture =>
         m_SdfFont != null && m_SdfFont.atlasTexture != null ? m_SdfFont.atlasTexture : whiteTexture;
 
+    protected override object? FontIdentity => m_SdfFont;
+
     protected override IGlyphSource? GlyphsAt(int pixelSize) => m_SdfFont != null ? new SdfGlyphs(m_SdfFont, pixelSize) : null;
 
     protected internal override void OnEnable()

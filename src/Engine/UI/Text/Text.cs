@@ -24,6 +24,8 @@ public class Text : MaskableGraphic, ILayoutElement
     [SerializeField] protected string m_Text = string.Empty;
 
     private Texture2D? _atlas;
+    private (string Text, object? Font, int Size, float Spacing, bool Rich, float Wrap)? _measuredFor;
+    private Vector2 _measured;
 
     static Text()
     {
@@ -183,6 +185,9 @@ public class Text : MaskableGraphic, ILayoutElement
     {
     }
 
+    /// <summary>The font the glyphs come from, for telling measurements apart.</summary>
+    protected virtual object? FontIdentity => m_Font;
+
     /// <summary>The glyphs of the font at a pixel size; null without a font.</summary>
     protected virtual IGlyphSource? GlyphsAt(int pixelSize) => m_Font != null ? new FontGlyphs(m_Font, pixelSize) : null;
 
@@ -242,17 +247,27 @@ public class Text : MaskableGraphic, ILayoutElement
 
     private int PixelSize(int size) => Math.Max(1, (int)MathF.Round(size * pixelsPerUnit));
 
+    /// <summary>The text's unwrapped width and its height wrapped at <paramref name="wrapWidth"/>; layout asks often, so the last answer is kept.</summary>
     private Vector2 Measure(float wrapWidth)
     {
         float ppu = pixelsPerUnit;
-        var g = GlyphsAt(PixelSize(m_FontSize));
+        int pixelSize = PixelSize(m_FontSize);
+        var key = (m_Text, FontIdentity, pixelSize, m_LineSpacing, m_RichText, wrapWidth * ppu);
+        if (_measuredFor is { } last && last.Text == key.m_Text && ReferenceEquals(last.Font, key.FontIdentity) && last.Size == pixelSize
+            && last.Spacing == m_LineSpacing && last.Rich == m_RichText && last.Wrap == key.Item6)
+        {
+            return _measured;
+        }
+
+        var g = GlyphsAt(pixelSize);
         if (g == null)
         {
             return Vector2.zero;
         }
 
-        var size = TextLayout.Measure(m_Text, m_RichText, g, m_LineSpacing, wrapWidth * ppu);
-        return size / ppu;
+        _measured = TextLayout.Measure(m_Text, m_RichText, g, m_LineSpacing, wrapWidth * ppu) / ppu;
+        _measuredFor = key;
+        return _measured;
     }
 
     private void SetAll<T>(ref T field, T value)
