@@ -24,6 +24,8 @@ internal enum Placement
 internal sealed class ContentKit
 {
     private readonly List<(FileMeta Meta, byte[] Bytes, Placement Where)> _files = [];
+    private readonly List<(FileMeta Meta, byte[] Bytes, Placement Where)> _langFiles = [];
+    private string? _lang;
     private readonly Dictionary<string, string[]> _depends = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string[]> _atlases = new(StringComparer.Ordinal);
 
@@ -62,6 +64,15 @@ internal sealed class ContentKit
     public ContentKit Raw(string name, byte[] bytes, Placement where, params string[] paths) =>
         Add(name, bytes, where, user: false, paths);
 
+    /// <summary>Adds a plain file to a language slot (one language per kit).</summary>
+    public ContentKit LangFile(string lang, string name, string text, Placement where)
+    {
+        _lang = lang;
+        var bytes = Bytes(text);
+        _langFiles.Add((NewMeta(name, bytes, user: true, []), bytes, where));
+        return this;
+    }
+
     public ContentKit Depends(string bundle, params string[] depends)
     {
         _depends[bundle] = depends;
@@ -74,24 +85,23 @@ internal sealed class ContentKit
         return this;
     }
 
-    public FileMeta Meta(string name) => _files.First(f => f.Meta.name == name).Meta;
+    public FileMeta Meta(string name) => _files.Concat(_langFiles).First(f => f.Meta.name == name).Meta;
 
     public byte[] BytesOf(string name) => _files.First(f => f.Meta.name == name).Bytes;
 
     /// <summary>A fresh manifest of the kit, every file marked as its placement says.</summary>
     public ResourceManifest Manifest()
     {
-        var metas = _files.Select(f => new FileMeta
+        var slots = new Dictionary<string, AssetManifestSlot>
         {
-            name = f.Meta.name,
-            md5 = f.Meta.md5,
-            len = f.Meta.len,
-            user = f.Meta.user,
-            loaded = f.Where == Placement.Local,
-            files = f.Meta.files,
-        }).ToList();
-        var slot = new AssetManifestSlot(ResourceManifest.CommonKey, metas, new(_depends), new(_atlases));
-        return new ResourceManifest(1, 0, new Dictionary<string, AssetManifestSlot> { [ResourceManifest.CommonKey] = slot });
+            [ResourceManifest.CommonKey] = new(ResourceManifest.CommonKey, Copies(_files), new(_depends), new(_atlases)),
+        };
+        if (_lang != null)
+        {
+            slots[_lang] = new AssetManifestSlot(_lang, Copies(_langFiles), new(), new());
+        }
+
+        return new ResourceManifest(1, 0, slots);
     }
 
     /// <summary>Writes the local manifest, the local copies, the packaged copies and the packaged list.</summary>
@@ -101,11 +111,13 @@ internal sealed class ContentKit
         Directory.CreateDirectory(slotFolder);
         Directory.CreateDirectory(AppConst.StreamABPath);
         var streamlist = new StringBuilder();
-        foreach (var (meta, bytes, where) in _files)
+        foreach (var (meta, bytes, where) in _files.Concat(_langFiles))
         {
             if (where == Placement.Local)
             {
-                File.WriteAllBytes(slotFolder + "/" + meta.GetLongName(), bytes);
+                string folder = AppConst.ABPath + "/" + (_langFiles.Any(f => f.Meta == meta) ? _lang : ResourceManifest.CommonKey);
+                Directory.CreateDirectory(folder);
+                File.WriteAllBytes(folder + "/" + meta.GetLongName(), bytes);
             }
             else if (where == Placement.Packaged)
             {
@@ -129,15 +141,26 @@ internal sealed class ContentKit
 
     private ContentKit Add(string name, byte[] bytes, Placement where, bool user, string[] paths)
     {
-        var meta = new FileMeta
-        {
-            name = name,
-            md5 = Convert.ToHexStringLower(MD5.HashData(bytes)),
-            len = (uint)bytes.Length,
-            user = user,
-            files = paths.Length == 0 ? Const.string0 : paths,
-        };
-        _files.Add((meta, bytes, where));
+        _files.Add((NewMeta(name, bytes, user, paths), bytes, where));
         return this;
     }
+
+    private static FileMeta NewMeta(string name, byte[] bytes, bool user, string[] paths) => new()
+    {
+        name = name,
+        md5 = Convert.ToHexStringLower(MD5.HashData(bytes)),
+        len = (uint)bytes.Length,
+        user = user,
+        files = paths.Length == 0 ? Const.string0 : paths,
+    };
+
+    private static List<FileMeta> Copies(List<(FileMeta Meta, byte[] Bytes, Placement Where)> files) => files.Select(f => new FileMeta
+    {
+        name = f.Meta.name,
+        md5 = f.Meta.md5,
+        len = f.Meta.len,
+        user = f.Meta.user,
+        loaded = f.Where == Placement.Local,
+        files = f.Meta.files,
+    }).ToList();
 }

@@ -7,10 +7,11 @@ namespace Framework.Tests.ResourceManagement;
 public sealed class HandleTests : IDisposable
 {
     private readonly ManagerWorld _world = new();
+    private readonly Func<string?>? _language = CurrentLanguage.Source;
 
     public void Dispose()
     {
-        CurrentLanguage.Source = null;
+        CurrentLanguage.Source = _language;
         _world.Dispose();
     }
 
@@ -83,6 +84,7 @@ public sealed class HandleTests : IDisposable
         Assert.True(handle.IsSame("panel.prefab"));
         Assert.False(handle.IsSame("other.prefab"));
         handle.language = "en";
+        CurrentLanguage.Source = () => "zh";
         Assert.False(handle.IsSame("panel.prefab"));
         CurrentLanguage.Source = () => "en";
         Assert.True(handle.IsSame("panel.prefab"));

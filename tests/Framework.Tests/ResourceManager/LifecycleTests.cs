@@ -92,6 +92,20 @@ public sealed class LifecycleTests : IDisposable
         Assert.Equal(new[] { "ui_ab" }, _world.Downloads.Backs.Select(f => f.name));
     }
 
+    [Fact]
+    public void A_Language_Download_Queues_Its_Missing_Files_But_Never_A_Packaged_One()
+    {
+        var kit = Launch(Placement.Local)
+            .LangFile("en", "texts_en.txt", "hello", Placement.Missing)
+            .LangFile("en", "names_en.txt", "names", Placement.Packaged);
+        var manager = _world.Start(kit);
+
+        manager.DownLoadLang("en");
+
+        Assert.Equal(new[] { "texts_en.txt" }, _world.Downloads.Backs.Select(f => f.name));
+        Assert.Equal("lang fr not exist", Assert.Throws<Exception>(() => manager.DownLoadLang("fr")).Message);
+    }
+
     [Theory]
     [InlineData(new[] { 500f, 500f }, 0.0)]
     [InlineData(new[] { 500f, 500f, 24f }, 4096.0)]

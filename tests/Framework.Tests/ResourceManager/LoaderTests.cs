@@ -110,6 +110,40 @@ public sealed class LoaderTests : IDisposable
     }
 
     [Fact]
+    public void An_Immediate_Open_Leaves_A_Dependency_That_Is_Open_Already()
+    {
+        var kit = new ContentKit()
+            .Templates("page_ab", Placement.Local, "assets/page/page.prefab")
+            .Templates("base_ab", Placement.Local, "assets/base/base.prefab")
+            .Depends("page_ab", "base_ab");
+        var manager = _world.Start(kit, drive: false);
+        var first = manager.AsyncLoadAsset("base.prefab");
+        _world.Bundles.LoadSynNum(0);
+        var openBase = _world.Bundles.GetABInfo("base_ab").ab;
+        Assert.NotNull(openBase);
+
+        var page = manager.AsyncLoadAsset("page.prefab");
+        _world.Assets.LoadSyn((AssetInfo)page.Info!);
+
+        Assert.True(page.Info!.Ready());
+        Assert.Same(openBase, _world.Bundles.GetABInfo("base_ab").ab);
+        Assert.False(_world.Logged("is already loaded"));
+        Assert.Equal(2, AssetBundle.GetAllLoadedAssetBundles().Count());
+        Assert.True(first.Info!.GetRefn() > 0);
+    }
+
+    [Fact]
+    public void The_Built_In_Resource_Loader_Has_No_Work_In_This_Configuration()
+    {
+        var manager = _world.Start(Many(2), drive: false);
+        manager.AsyncLoadAsset("item0.prefab");
+        var builtin = manager.AssetLoaders[2];
+
+        Assert.IsType<ResourceLoader>(builtin);
+        Assert.Equal((0, 0, 0), (builtin.GetWeight(), builtin.LoadSynNum(5), builtin.LoadAsynNum(5)));
+    }
+
+    [Fact]
     public void Low_Priority_Records_Load_Only_Asynchronously_After_The_Others_Unless_Raised()
     {
         var manager = _world.Start(Many(3), drive: false);

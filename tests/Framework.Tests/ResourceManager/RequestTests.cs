@@ -285,6 +285,25 @@ public sealed class RequestTests : IDisposable
     }
 
     [Fact]
+    public void A_Scene_Request_Adds_The_Scene_And_Disposing_Its_Handle_Unloads_It()
+    {
+        var kit = new ContentKit().Bundle("level_ab", Placement.Local,
+            ("assets/scenes/level.vessa", AssetKind.Scene, ContentKit.Bytes(ContentKit.Template("Ground"))));
+        var manager = _world.Start(kit);
+        int before = SceneManager.sceneCount;
+
+        var handle = manager.AsyncLoadAsset("level.vessa");
+        Assert.True(_world.Until(handle.Ready));
+
+        Assert.Equal("level", handle.obj);
+        Assert.NotNull(SceneManager.GetSceneByName("level"));
+        Assert.Equal(before + 1, SceneManager.sceneCount);
+        Assert.NotNull(GameObject.Find("Ground"));
+        handle.Dispose();
+        Assert.True(_world.Until(() => SceneManager.GetSceneByName("level") == null));
+    }
+
+    [Fact]
     public void Url_Request_Is_Keyed_By_The_Exact_Url_And_Asks_For_Its_Download()
     {
         var manager = _world.Start(Ui());
