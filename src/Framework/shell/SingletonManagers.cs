@@ -6,7 +6,7 @@ namespace Framework.Shell;
 
 /// <summary>The shell's steps on the real managers.</summary>
 /// <remarks>
-/// The touch hub, the camera manager, the 3D-in-UI manager and the language manager belong to subsystems that plug
+/// The touch hub, the camera manager and the 3D-in-UI manager belong to subsystems that plug
 /// their singletons in here when they exist; until then those steps have nothing to step or destroy.
 /// </remarks>
 public sealed class SingletonManagers : IShellManagers
@@ -43,10 +43,6 @@ public sealed class SingletonManagers : IShellManagers
     {
     }
 
-    public void DestroyLanguages()
-    {
-    }
-
     public void LuaStart() => LuaEngine.Instance.Start();
 
     public void LuaUpdate() => LuaEngine.Instance.Update();
@@ -79,6 +75,8 @@ public sealed class SingletonManagers : IShellManagers
     public void DestroyResources() => ResourceManager.DestroyInstance();
 
     public void DestroyVersions() => VersionManager.DestroyInstance();
+
+    public void DestroyLanguages() => MultiLanguageManager.DestroyInstance();
 
     public void AllocLogsOff()
     {

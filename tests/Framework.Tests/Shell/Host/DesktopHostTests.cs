@@ -184,6 +184,27 @@ public sealed class DesktopHostTests
         Assert.Null(AndroidUtil.Current());
     }
 
+    [Fact]
+    public void The_Overlay_Shows_The_Popup_The_ReEnter_Offer_And_The_Needle_As_The_Host_Sees_Them()
+    {
+        using var host = FrameHost.Start();
+        using var desktop = new DesktopHost();
+        desktop.Attach();
+        var overlay = HostOverlay.Create(desktop).transform;
+        GameObject Part(string name) => overlay.Find(name)!.gameObject;
+
+        desktop.vessaCallback("{\"actionCode\": \"error\"}");
+        host.Step();
+        Assert.Equal((true, false, false), (Part("ErrorPopup").activeSelf, Part("ReEnterOverlay").activeSelf, Part("Compass").activeSelf));
+
+        host.Step();
+        desktop.unload();
+        desktop.vessaCallback("{\"actionCode\":\"SyncCompassRadius\",\"actionMessage\":{\"radius\":\"90\",\"isUp\":false}}");
+        host.Step();
+        Assert.Equal((false, true, true), (Part("ErrorPopup").activeSelf, Part("ReEnterOverlay").activeSelf, Part("Compass").activeSelf));
+        Assert.Equal(270f, Part("Compass").transform.localEulerAngles.z, 3);
+    }
+
     /// <summary>Records the host messages that reach its object.</summary>
     private sealed class Receiver : Behaviour
     {
