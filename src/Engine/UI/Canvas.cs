@@ -236,18 +236,38 @@ public sealed class Canvas : Behaviour
             float worldHeight = (top - bottom).magnitude;
             float scale = size.y > 0f ? worldHeight / size.y : 1f;
             rt.SetLayout(Vector2.zero, Vector2.zero, rt.anchoredPosition, size, new Vector2(0.5f, 0.5f));
-            rt.position = center;
-            rt.rotation = cam.transform.rotation;
-            rt.localScale = new Vector3(scale, scale, scale);
+            Pose(rt, center, cam.transform.rotation, new Vector3(scale, scale, scale));
             return;
         }
 
         var screenSize = new Vector2(Screen.width / sf, Screen.height / sf);
         rt.SetLayout(Vector2.zero, Vector2.zero, rt.anchoredPosition, screenSize, new Vector2(0.5f, 0.5f));
-        rt.localRotation = Quaternion.identity;
-        rt.position = new Vector3(Screen.width * 0.5f, Screen.height * 0.5f, 0f);
-        rt.localScale = new Vector3(sf, sf, sf);
+        Pose(rt, new Vector3(Screen.width * 0.5f, Screen.height * 0.5f, 0f), Quaternion.identity, new Vector3(sf, sf, sf));
     }
+
+    /// <summary>Sets the root's pose only where it differs, so an unchanged canvas does not dirty its whole tree each frame.</summary>
+    private static void Pose(RectTransform rt, Vector3 position, Quaternion rotation, Vector3 scale)
+    {
+        // A root canvas may hang under plain transforms (a view's canvas under its layer); the world scale is what counts.
+        var parentScale = rt.parent != null ? rt.parent.lossyScale : Vector3.one;
+        var local = new Vector3(Divide(scale.x, parentScale.x), Divide(scale.y, parentScale.y), Divide(scale.z, parentScale.z));
+        if (rt.localScale != local)
+        {
+            rt.localScale = local;
+        }
+
+        if (rt.rotation != rotation)
+        {
+            rt.rotation = rotation;
+        }
+
+        if (rt.position != position)
+        {
+            rt.position = position;
+        }
+    }
+
+    private static float Divide(float a, float b) => b == 0f ? a : a / b;
 
     private Canvas? ParentCanvas()
     {
