@@ -124,7 +124,21 @@ public class EventSystem : UIBehaviour
             }
         }
 
-        raycastResults.Sort(RaycastComparer);
+        if (raycastResults.Count > 1)
+        {
+            // The priorities are computed once per raycaster, not once per comparison.
+            var priorities = new Dictionary<BaseRaycaster, (int Position, int Sort, int Order)>(ReferenceEqualityComparer.Instance);
+            foreach (var r in raycastResults)
+            {
+                var m = r.module!;
+                if (!priorities.ContainsKey(m))
+                {
+                    priorities[m] = (m.renderPosition, m.sortOrderPriority, m.renderOrderPriority);
+                }
+            }
+
+            raycastResults.Sort((a, b) => RaycastComparer(a, b, priorities));
+        }
     }
 
     public bool IsPointerOverGameObject() => IsPointerOverGameObject(PointerInputModule.kMouseLeftId);
@@ -227,21 +241,23 @@ public class EventSystem : UIBehaviour
         }
     }
 
-    private static int RaycastComparer(RaycastResult lhs, RaycastResult rhs)
+    private static int RaycastComparer(RaycastResult lhs, RaycastResult rhs,
+        Dictionary<BaseRaycaster, (int Position, int Sort, int Order)> priorities)
     {
         var lm = lhs.module!;
         var rm = rhs.module!;
+        var lp = priorities[lm];
+        var rp = priorities[rm];
         if (!ReferenceEquals(lm, rm))
         {
-            int lp = lm.renderPosition, rp = rm.renderPosition;
-            if (lp != rp)
+            if (lp.Position != rp.Position)
             {
-                return rp.CompareTo(lp);
+                return rp.Position.CompareTo(lp.Position);
             }
 
-            if (lm.sortOrderPriority != rm.sortOrderPriority)
+            if (lp.Sort != rp.Sort)
             {
-                return rm.sortOrderPriority.CompareTo(lm.sortOrderPriority);
+                return rp.Sort.CompareTo(lp.Sort);
             }
         }
 
@@ -260,9 +276,9 @@ public class EventSystem : UIBehaviour
             return lhs.distance.CompareTo(rhs.distance);
         }
 
-        if (!ReferenceEquals(lm, rm) && lm.renderOrderPriority != rm.renderOrderPriority)
+        if (!ReferenceEquals(lm, rm) && lp.Order != rp.Order)
         {
-            return rm.renderOrderPriority.CompareTo(lm.renderOrderPriority);
+            return rp.Order.CompareTo(lp.Order);
         }
 
         return lhs.index.CompareTo(rhs.index);
