@@ -133,7 +133,7 @@ public sealed partial class AssetBundleLoader
         if (!info.Disposed() && !disposed && !reshs.ContainsKey(abName))
         {
             ress.Add(abName);
-            reshs[abName] = DateTime.Now;
+            reshs[abName] = ResourceClock.Now;
         }
 
         if (AppConst.LogLoad)

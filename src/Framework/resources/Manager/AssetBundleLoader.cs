@@ -57,7 +57,7 @@ public sealed partial class AssetBundleLoader : IAssetLoader
             else if (!reshs.ContainsKey(abName))
             {
                 ress.Add(abName);
-                reshs[abName] = DateTime.Now;
+                reshs[abName] = ResourceClock.Now;
             }
         }
 
