@@ -79,6 +79,44 @@ public sealed class SampleRoadTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_Bundle_That_Fails_To_Open_Is_Downloaded_Again_And_Then_Opens()
+    {
+        var manager = StartReady();
+        string file = AppConst.ABPath + "/common/" + manager.manifest!.GetLongName("ui.ab");
+        int failures = 1;
+        ContentLoadHooks.FailBundleOpen = path => path == file && failures-- > 0;
+        GameObject? delivered = null;
+
+        manager.LoadPrefab("panel.prefab", h => delivered = h.obj as GameObject);
+
+        Assert.True(_sample.Pump(() => delivered != null), "the template never arrived");
+        Assert.Equal(2, _sample.RequestsFor(_sample.ContentPath(manager.manifest, "ui.ab")));
+        Assert.True(manager.IsLoaded("ui.ab"));
+        Assert.Equal(0, manager.AsyncLoadsInFlight);
+    }
+
+    [Fact]
+    public void A_Request_Before_The_Server_Manifest_Fails_Cleanly_And_Succeeds_Afterwards()
+    {
+        StartReady();
+        ResourceManager.DestroyInstance();
+        var manager = ResourceManager.Instance;
+        Assert.NotNull(manager.manifest);
+        Assert.False(manager.IsReady());
+
+        Assert.ThrowsAny<Exception>(() => manager.AsyncLoadAsset("panel.prefab"));
+        Assert.Equal(0, manager.InfoCount);
+        Assert.Empty(manager.GetAllAssetBundles());
+        bool ready = false;
+        manager.onReady += () => ready = true;
+        Assert.True(_sample.Pump(() => ready));
+        var handle = manager.AsyncLoadAsset("panel.prefab");
+
+        Assert.True(_sample.Pump(handle.Ready), "the template never arrived");
+        Assert.IsType<GameObject>(handle.obj);
+    }
+
+    [Fact]
     public void Downloads_Survive_A_Release_Inside_The_Save_Interval()
     {
         AppConst.ManifestNoSave = false;
