@@ -46,8 +46,8 @@ public sealed class MultiLanguageImage : MultiLanguageBehaviour, ISerializationH
         mResHandle = resources.LoadSprite(file, OnSpriteLoaded);
     }
 
-    /// <summary>A sprite set directly on the image moves to its override sprite, so that copies keep showing it while
-    /// the localised one loads.</summary>
+    /// <summary>A sprite set directly on the image moves to its override sprite, so the stored or copied state holds no
+    /// sprite of one language while this image keeps showing it.</summary>
     public void OnBeforeStore()
     {
         var target = GetComponent<Image>();

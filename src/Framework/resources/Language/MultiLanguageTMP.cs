@@ -58,8 +58,8 @@ public sealed class MultiLanguageTMP : MultiLanguageTextBase
         }
     }
 
-    /// <summary>The number of derived materials the cache holds, live or reclaimed.</summary>
-    internal static int CachedMaterialCount => _grayMaterials.Count;
+    /// <summary>Whether the cache holds a live derived material under <paramref name="matKey"/>.</summary>
+    internal static bool HasCachedMaterial(string matKey) => Cached(matKey) != null;
 
     public override MultiLanguageItem.TYPE getType() => MultiLanguageItem.TYPE.TEXT;
 
