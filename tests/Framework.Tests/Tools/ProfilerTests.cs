@@ -78,6 +78,7 @@ public sealed class ProfilerTests : IDisposable
         var counter = new GameObject("Fps").AddComponent<FPSCounterGUI>();
         host.Step(1f / 120f);
         Assert.Equal(25, counter.guiStyle!.fontSize);
+        Assert.Equal(Color.yellow, counter.guiStyle.normal.textColor);
 
         // Sixty frames spread over a little more than half a second.
         for (int i = 0; i < 59; i++)

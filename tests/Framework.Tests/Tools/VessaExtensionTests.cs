@@ -237,6 +237,16 @@ public class VessaExtensionTests
     }
 
     [Fact]
+    public void SetOptions_Appends_To_The_Options_Already_There()
+    {
+        using var host = LoggedHost.Start();
+        var dropdown = new GameObject("Dropdown", typeof(RectTransform)).AddComponent<Dropdown>();
+        dropdown.AddOptions(["old"]);
+        dropdown.SetOptions(["a", "b"]);
+        Assert.Equal(["old", "a", "b"], dropdown.options.Select(o => o.text));
+    }
+
+    [Fact]
     public void DoFadeExt_Fades_The_Group_Over_Time()
     {
         using var host = LoggedHost.Start();

@@ -1,4 +1,5 @@
 using Engine;
+using Engine.UI;
 
 namespace Framework.Foundation;
 
@@ -20,13 +21,13 @@ public sealed class FPSCounterGUI : Behaviour
     public float f_Fps;
 
     /// <summary>The text style for a frame-rate label (size 25, yellow); made at start, drawn by nothing.</summary>
-    public LabelStyle? guiStyle;
+    public GUIStyle? guiStyle;
 
     protected override void Start()
     {
         f_LastInterval = Time.realtimeSinceStartup;
         i_Frames = 0;
-        guiStyle = new LabelStyle(25, Color.yellow);
+        guiStyle = new GUIStyle { fontSize = 25, normal = new GUIStyleState { textColor = Color.yellow } };
     }
 
     protected override void Update()
@@ -39,7 +40,4 @@ public sealed class FPSCounterGUI : Behaviour
             f_LastInterval = Time.realtimeSinceStartup;
         }
     }
-
-    /// <summary>A label's font size and text colour.</summary>
-    public sealed record LabelStyle(int fontSize, Color textColor);
 }

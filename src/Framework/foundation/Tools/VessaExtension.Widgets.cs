@@ -51,6 +51,9 @@ public static partial class VessaExtension
         image.color = new Color(c.r, c.g, c.b, alpha);
     }
 
+    /// <summary>Appends one option per text, in order, after the options already there.</summary>
+    public static void SetOptions(this Dropdown dropdown, List<string> texts) => dropdown.AddOptions(texts);
+
     /// <summary>Starts a fade of the group's alpha to <paramref name="alpha"/> over <paramref name="duration"/> seconds
     /// and returns at once.</summary>
     public static void DoFadeExt(this CanvasGroup canvasGroup, float alpha, float duration) =>
