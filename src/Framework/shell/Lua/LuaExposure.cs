@@ -42,7 +42,7 @@ public static class LuaExposure
     {
         var excluded = new HashSet<Type>(s_engineExcluded);
         var types = typeof(GameObject).Assembly.GetExportedTypes()
-            .Where(t => t.Namespace == "Engine" && !excluded.Contains(t) && !typeof(Attribute).IsAssignableFrom(t)
+            .Where(t => t.Namespace is "Engine" or "Engine.UI" && !excluded.Contains(t) && !typeof(Attribute).IsAssignableFrom(t)
                 && !t.Name.StartsWith("Template", StringComparison.Ordinal))
             .ToArray();
         registry.Add(types);
@@ -68,5 +68,6 @@ public static class LuaExposure
     /// <summary>Subsystem 3: the application shell and the script host.</summary>
     private static void AddShell(LuaTypeRegistry registry) => registry.Add(
         typeof(GamePrecedure), typeof(LuaEngine), typeof(ErrorSystem), typeof(ErrorSystemOption), typeof(AppConfig),
-        typeof(EnvState), typeof(RestartOption), typeof(PlatformManager), typeof(CacheHelper), typeof(GameMgr));
+        typeof(EnvState), typeof(RestartOption), typeof(PlatformManager), typeof(CacheHelper), typeof(GameMgr),
+        typeof(LuaUIComponent));
 }

@@ -12,6 +12,9 @@ public class LuaExposureTests
     [InlineData("CS.Framework.Foundation.AppConst")]
     [InlineData("CS.Framework.Foundation.LocalDB")]
     [InlineData("CS.Framework.Shell.LuaEngine")]
+    [InlineData("CS.Engine.UI.Button")]
+    [InlineData("CS.Engine.UI.RectTransform")]
+    [InlineData("CS.Framework.Shell.LuaUIComponent")]
     public void Script_Visible_Classes_Resolve(string name)
     {
         using var f = new LuaEngineFixture();
