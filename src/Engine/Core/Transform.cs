@@ -20,6 +20,10 @@ public class Transform : Component, IEnumerable<Transform>
 
     internal List<Transform> ChildList => _children;
 
+    /// <summary>While <see cref="SetParent"/> runs: whether it keeps the world pose (true) or the local values (false).</summary>
+    /// <remarks>Lets a specialised transform tell a re-parent from an ordinary move inside <see cref="OnTransformChanged"/>.</remarks>
+    protected bool? ReparentKeepsWorldPose { get; private set; }
+
     /// <summary>Set whenever a local value changes; cleared by whoever watches it.</summary>
     public bool hasChanged { get; set; } = true;
 
@@ -304,16 +308,24 @@ public class Transform : Component, IEnumerable<Transform>
             scene.AddRoot(go);
         }
 
-        if (worldPositionStays)
+        ReparentKeepsWorldPose = worldPositionStays;
+        try
         {
-            position = worldPos;
-            rotation = worldRot;
-            var ps = newParent == null ? Vector3.one : newParent.lossyScale;
-            localScale = DivideScale(worldScale, ps);
+            if (worldPositionStays)
+            {
+                position = worldPos;
+                rotation = worldRot;
+                var ps = newParent == null ? Vector3.one : newParent.lossyScale;
+                localScale = DivideScale(worldScale, ps);
+            }
+            else
+            {
+                Changed();
+            }
         }
-        else
+        finally
         {
-            Changed();
+            ReparentKeepsWorldPose = null;
         }
 
         World.RefreshActivation(go);

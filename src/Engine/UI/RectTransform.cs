@@ -225,12 +225,17 @@ public sealed class RectTransform : Transform, ISerializationHooks
         {
             _syncedParent = p;
             UIBehaviour.SendParentChanged(gameObject);
-            if (lp == _syncedLocalPosition)
+            if (ReparentKeepsWorldPose == true)
             {
-                // Re-parented with local values kept: the anchored layout carries over to the new parent.
+                // Re-parented keeping the world pose: the anchored position is measured anew in the new parent.
+                DeriveAnchoredPosition();
                 Resync(notify: true);
                 return;
             }
+
+            // Re-parented with local values kept: the anchored layout carries over to the new parent.
+            Resync(notify: true);
+            return;
         }
 
         if (lp.x != _syncedLocalPosition.x || lp.y != _syncedLocalPosition.y)

@@ -126,6 +126,22 @@ public sealed class RectTransformTests : IDisposable
     }
 
     [Fact]
+    public void Reparenting_With_World_Position_Keeps_It_Even_When_The_Local_Position_Does_Not_Change()
+    {
+        // Both parents sit at the origin, so keeping the world pose keeps the local position too; the anchored
+        // position must still be measured anew, because the bottom-left anchor lies elsewhere in the new parent.
+        var small = Rect("small", null, new Vector2(100, 100));
+        var large = Rect("large", null, new Vector2(400, 200));
+        var child = Rect("child", small, new Vector2(10, 10), Vector2.zero, Vector2.zero, anchored: new Vector2(20, 20));
+        var before = child.position;
+
+        child.SetParent(large, true);
+
+        Near(before, child.position);
+        Near(new Vector2(170, 70), child.anchoredPosition);
+    }
+
+    [Fact]
     public void Adding_A_Rect_Transform_Keeps_The_Pose_And_A_Copy_Keeps_The_Layout()
     {
         var go = new GameObject("plain");
