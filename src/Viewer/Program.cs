@@ -39,7 +39,15 @@ internal static class Program
             return ExitFailure;
         }
 
-        return options.Headless ? ViewerRun.Headless(options) : ViewerRun.Window(options);
+        try
+        {
+            return options.Headless ? ViewerRun.Headless(options) : ViewerRun.Window(options);
+        }
+        catch (ViewerStartException e)
+        {
+            Console.Error.WriteLine($"Viewer: {e.Message}");
+            return ExitFailure;
+        }
     }
 
     private static void ConfigureFolders(ViewerOptions options)

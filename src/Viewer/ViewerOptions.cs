@@ -13,6 +13,17 @@ public sealed class ViewerOptions
           --data DIR        the data root (persistent folder and the engine's own files)
           --fixed-dt S      every frame lasts S seconds instead of real time (reproducible runs)
           --size WxH        the window's size in pixels (default 1280x720)
+          --env N           the environment the host reports: 1 to 6, or empty for Local (default)
+          --no-activity     run without a native host: nothing answers or receives host messages
+          --content DIR     serve this packed content tree instead of the built-in sample content
+          --server URL      use this content server instead of starting one; the Local addresses point at it
+          --config-root URL where environments other than Local fetch config.txt
+                            (default: the content server's quorvel-product-center/serverconfig)
+          --timeline FILE   host actions at given times ("2.5 quitapp", "120f reenter 2")
+          --host-replies FILE  replies to waiting host messages, one actionCode=reply a line
+          --console         read host commands from standard input ("send Boot ReEnter 2", "quitapp"...)
+          --until-scripts   quit once the scripts have run their first frame function
+          --demo            show the built-in demo scene instead of booting the app
           --help            show this text
         """;
 
@@ -32,6 +43,29 @@ public sealed class ViewerOptions
     public int Height { get; private set; } = 720;
 
     public bool Help { get; private set; }
+
+    /// <summary>The host's reply to "GetEnvState"; "" means Local.</summary>
+    public string Env { get; private set; } = string.Empty;
+
+    public bool NoActivity { get; private set; }
+
+    /// <summary>A packed content tree for the built-in server; null serves the sample content.</summary>
+    public string? ContentRoot { get; private set; }
+
+    /// <summary>An external content server; null starts the built-in one.</summary>
+    public Uri? ServerUrl { get; private set; }
+
+    public string? ConfigRoot { get; private set; }
+
+    public string? TimelinePath { get; private set; }
+
+    public string? HostRepliesPath { get; private set; }
+
+    public bool ReadConsole { get; private set; }
+
+    public bool UntilScripts { get; private set; }
+
+    public bool Demo { get; private set; }
 
     /// <summary>Reads the arguments; both "--name value" and "--name=value" work.</summary>
     /// <exception cref="ViewerOptionsException">An unknown option, a missing or malformed value, or a conflict.</exception>
@@ -86,6 +120,36 @@ public sealed class ViewerOptions
                 case "--size":
                     (options.Width, options.Height) = Size(name, Value());
                     break;
+                case "--env":
+                    options.Env = EnvText(name, Value());
+                    break;
+                case "--no-activity":
+                    options.NoActivity = Flag(name, inline);
+                    break;
+                case "--content":
+                    options.ContentRoot = NonEmpty(name, Value());
+                    break;
+                case "--server":
+                    options.ServerUrl = HttpUrl(name, Value());
+                    break;
+                case "--config-root":
+                    options.ConfigRoot = HttpUrl(name, Value()).ToString().TrimEnd('/');
+                    break;
+                case "--timeline":
+                    options.TimelinePath = NonEmpty(name, Value());
+                    break;
+                case "--host-replies":
+                    options.HostRepliesPath = NonEmpty(name, Value());
+                    break;
+                case "--console":
+                    options.ReadConsole = Flag(name, inline);
+                    break;
+                case "--until-scripts":
+                    options.UntilScripts = Flag(name, inline);
+                    break;
+                case "--demo":
+                    options.Demo = Flag(name, inline);
+                    break;
                 case "--help" or "-h":
                     options.Help = Flag(name, inline);
                     break;
@@ -99,8 +163,22 @@ public sealed class ViewerOptions
             throw new ViewerOptionsException("--screenshot needs the window; it cannot be combined with --headless");
         }
 
+        if (options.ContentRoot != null && options.ServerUrl != null)
+        {
+            throw new ViewerOptionsException("--content serves a tree with the built-in server; it cannot be combined with --server");
+        }
+
         return options;
     }
+
+    // Any text is passed on as the host's reply, as a host would; only a line break would break the protocol.
+    private static string EnvText(string name, string value) =>
+        value.IndexOfAny(['\r', '\n']) < 0 ? value.Trim() : throw new ViewerOptionsException($"{name} needs one line of text");
+
+    private static Uri HttpUrl(string name, string value) =>
+        Uri.TryCreate(value, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
+            ? uri
+            : throw new ViewerOptionsException($"{name} needs an http or https address, not '{value}'");
 
     private static bool Flag(string name, string? inline) =>
         inline == null ? true : throw new ViewerOptionsException($"{name} takes no value");

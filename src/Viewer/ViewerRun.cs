@@ -36,19 +36,19 @@ internal static class ViewerRun
         {
             using var host = StartWorld(window.Clock, window.Input);
             window.Attach(host);
-            BuiltInScene.Build();
+            using var app = StartApp(options, window: true);
             bool screenshot = window.Run();
             EngineLog.Info($"Viewer: quit after {window.FramesDrawn} frames");
             return screenshot ? 0 : ExitFailure;
         }
     }
 
-    /// <summary>Steps frames with no window: the given count, or until the engine quits, paced to real time.</summary>
+    /// <summary>Steps frames with no window, paced to real time: the given count, or until the engine quits.</summary>
     public static int Headless(ViewerOptions options)
     {
         float dt = options.FixedDelta ?? (1f / 60f);
         using var host = StartWorld(null, null, dt);
-        BuiltInScene.Build();
+        using var app = StartApp(options, window: false);
         int frames = 0;
         var pace = Stopwatch.StartNew();
         while (!host.HasQuit)
@@ -60,19 +60,31 @@ internal static class ViewerRun
 
             host.Step();
             frames++;
-            if (options.Frames == null)
+
+            // Frames keep to real time: the app waits on servers and workers that answer in real time, and an
+            // unbounded run would otherwise spin a core.
+            var ahead = TimeSpan.FromSeconds(frames * dt) - pace.Elapsed;
+            if (ahead > TimeSpan.Zero)
             {
-                // Unbounded headless runs (a server-like use) keep to real time rather than spinning a core.
-                var ahead = TimeSpan.FromSeconds(frames * dt) - pace.Elapsed;
-                if (ahead > TimeSpan.Zero)
-                {
-                    Thread.Sleep(ahead);
-                }
+                Thread.Sleep(ahead);
             }
         }
 
         EngineLog.Info($"Viewer: quit after {frames} headless frames");
         return 0;
+    }
+
+    /// <summary>Boots the app in the new world, or builds the demo scene; null for the demo.</summary>
+    /// <exception cref="ViewerStartException">The app cannot be started as asked.</exception>
+    private static ViewerBoot? StartApp(ViewerOptions options, bool window)
+    {
+        if (options.Demo)
+        {
+            BuiltInScene.Build();
+            return null;
+        }
+
+        return ViewerBoot.Start(options, window);
     }
 
     private static FrameHost StartWorld(IClock? clock, IInputSource? input, float defaultDelta = 1f / 60f)

@@ -17,6 +17,21 @@ public sealed class ViewerOptionsTests
     }
 
     [Fact]
+    public void The_Boot_Options_Are_Read()
+    {
+        var options = ViewerOptions.Parse(
+            ["--env", " 4 ", "--no-activity", "--server=http://127.0.0.1:9000/", "--config-root", "https://cfg.example/root/",
+             "--timeline", "t.txt", "--host-replies", "r.txt", "--console", "--until-scripts"]);
+
+        Assert.Equal("4", options.Env);
+        Assert.True(options.NoActivity && options.ReadConsole && options.UntilScripts);
+        Assert.Equal(new Uri("http://127.0.0.1:9000/"), options.ServerUrl);
+        Assert.Equal("https://cfg.example/root", options.ConfigRoot);
+        Assert.Equal(("t.txt", "r.txt"), (options.TimelinePath, options.HostRepliesPath));
+        Assert.False(options.Demo);
+    }
+
+    [Fact]
     public void No_Options_Run_The_Window_Until_Closed()
     {
         var options = ViewerOptions.Parse([]);
@@ -39,6 +54,9 @@ public sealed class ViewerOptionsTests
     [InlineData("--size needs WIDTHxHEIGHT in pixels, not '640'", "--size", "640")]
     [InlineData("--headless takes no value", "--headless=yes")]
     [InlineData("--screenshot needs the window; it cannot be combined with --headless", "--headless", "--screenshot", "a.png")]
+    [InlineData("--server needs an http or https address, not 'file:///etc'", "--server", "file:///etc")]
+    [InlineData("--config-root needs an http or https address, not 'cfg'", "--config-root", "cfg")]
+    [InlineData("--content serves a tree with the built-in server; it cannot be combined with --server", "--content", "d", "--server", "http://a")]
     public void Bad_Command_Lines_Say_What_Is_Wrong(string message, params string[] args)
     {
         var e = Assert.Throws<ViewerOptionsException>(() => ViewerOptions.Parse(args));

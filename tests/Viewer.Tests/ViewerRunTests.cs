@@ -6,13 +6,13 @@ namespace Viewer.Tests;
 public sealed class ViewerRunTests
 {
     [WindowFact]
-    public void The_Window_Runs_60_Frames_And_Its_Screenshot_Shows_The_Scene()
+    public void The_Window_Runs_60_Frames_And_Its_Screenshot_Shows_The_Demo_Scene()
     {
         using var folder = new TempFolder();
         string shotPath = folder.Combine("shot.png");
 
         var result = ViewerProcess.Run(
-            ["--frames", "60", "--fixed-dt", "0.0166667", "--size", "640x360", "--screenshot", shotPath, "--data", folder.Combine("data")],
+            ["--demo", "--frames", "60", "--fixed-dt", "0.0166667", "--size", "640x360", "--screenshot", shotPath, "--data", folder.Combine("data")],
             display: true);
 
         Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.Error}");
@@ -45,7 +45,7 @@ public sealed class ViewerRunTests
         using var folder = new TempFolder();
         string data = folder.Combine("data");
 
-        var result = ViewerProcess.Run(["--headless", "--frames", "30", "--data", data], display: false);
+        var result = ViewerProcess.Run(["--headless", "--demo", "--frames", "30", "--data", data], display: false);
 
         Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.Error}");
         Assert.Contains("quit after 30 headless frames", result.Output);

@@ -1,0 +1,202 @@
+using System.Diagnostics;
+using System.Globalization;
+using ContentServer;
+using Engine;
+using Framework.Shell;
+using Platform.Host;
+
+namespace Viewer;
+
+/// <summary>One start of the app: its content server, its built-in settings, the native host, and the start scene
+/// whose root object boots the framework.</summary>
+/// <remarks>
+/// By default the sample content packed beside the program is served on a loopback port and the Local environment's
+/// addresses point at it; <c>--content</c> serves another packed tree and <c>--server</c> uses a server that runs
+/// elsewhere. Main thread only.
+/// </remarks>
+internal sealed class ViewerBoot : IDisposable
+{
+    /// <summary>The packed sample content beside the program (the build packs content/sample there).</summary>
+    public const string SampleFolder = "SampleContent";
+
+    private const string ScriptsHook = "ViewerScripts";
+
+    private readonly ViewerOptions _options;
+    private ContentServerHost? _server;
+    private DesktopHost? _host;
+    private int? _scriptsStartedFrame;
+    private bool _reported;
+
+    private ViewerBoot(ViewerOptions options) => _options = options;
+
+    /// <summary>The content server's base address.</summary>
+    public Uri? Server { get; private set; }
+
+    /// <summary>The native host, or null with <c>--no-activity</c>.</summary>
+    public DesktopHost? Host => _host;
+
+    /// <summary>Starts the app in the current engine world; the start scene's root object boots it before this returns.</summary>
+    /// <exception cref="ViewerStartException">Something the command line names cannot be used.</exception>
+    public static ViewerBoot Start(ViewerOptions options, bool window)
+    {
+        var boot = new ViewerBoot(options);
+        try
+        {
+            boot.StartServer();
+            boot.PointSettingsAtServer();
+            boot.StartHost(window);
+            boot.WatchScripts();
+            LoadStartScene();
+            return boot;
+        }
+        catch
+        {
+            boot.Dispose();
+            throw;
+        }
+    }
+
+    public void Dispose()
+    {
+        LuaEngine.EnvStarted -= OnScriptsStarted;
+        _host?.Dispose();
+        _host = null;
+        if (_server != null)
+        {
+            _server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            _server = null;
+        }
+    }
+
+    private void StartServer()
+    {
+        if (_options.ServerUrl != null)
+        {
+            Server = _options.ServerUrl;
+            return;
+        }
+
+        string root = Path.GetFullPath(_options.ContentRoot ?? Path.Combine(AppContext.BaseDirectory, SampleFolder));
+        if (!File.Exists(Path.Combine(root, "Android", "trunk", "abfiles")))
+        {
+            throw new ViewerStartException($"{root} is not a packed content tree (no Android/trunk/abfiles); pack one with tools/ContentPacker");
+        }
+
+        try
+        {
+            _server = ContentServerHost.StartAsync(root, 0).GetAwaiter().GetResult();
+        }
+        catch (IOException e)
+        {
+            throw new ViewerStartException($"the content server cannot start: {e.Message}", e);
+        }
+
+        Server = _server.BaseAddress;
+        EngineLog.Info($"Viewer: content server {Server} serves {root}");
+    }
+
+    private void PointSettingsAtServer()
+    {
+        string folder = Path.Combine(EngineFolders.EnginePath, "resources");
+        try
+        {
+            Engine.Resources.RootFolder = RunResources.Prepare(Path.Combine(AppContext.BaseDirectory, "Resources"), folder, Server!);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ViewerStartException($"the run's resource folder {folder} cannot be written: {e.Message}", e);
+        }
+
+        AppConfig.serverRootConfigTxtPath = _options.ConfigRoot ?? Server!.ToString().TrimEnd('/') + "/" + ServedPaths.ConfigRoot;
+    }
+
+    private void StartHost(bool window)
+    {
+        if (_options.NoActivity)
+        {
+            EngineLog.Info("Viewer: no native host (--no-activity)");
+            return;
+        }
+
+        _host = new DesktopHost(new DesktopHostOptions
+        {
+            Env = _options.Env,
+            Replies = ReadReplies(),
+            RecordFile = Path.Combine(EngineFolders.EnginePath, "logs", "host.jsonl"),
+        });
+        _host.Attach();
+        if (_options.TimelinePath is string timeline)
+        {
+            try
+            {
+                _host.UseTimeline(HostTimeline.Load(timeline));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
+            {
+                throw new ViewerStartException($"the timeline {timeline} cannot be used: {e.Message}", e);
+            }
+        }
+
+        if (_options.ReadConsole)
+        {
+            _host.StartConsole(System.Console.In);
+        }
+
+        if (window)
+        {
+            HostOverlay.Create(_host);
+        }
+    }
+
+    private Dictionary<string, string> ReadReplies()
+    {
+        if (_options.HostRepliesPath is not string path)
+        {
+            return new Dictionary<string, string>();
+        }
+
+        try
+        {
+            return DesktopHostOptions.ParseReplies(File.ReadAllText(path));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
+        {
+            throw new ViewerStartException($"the host replies {path} cannot be used: {e.Message}", e);
+        }
+    }
+
+    private static void LoadStartScene()
+    {
+        ShellTypes.Register();
+        string path = Path.Combine(AppContext.BaseDirectory, "Scenes", "start.vessa");
+        if (SceneManager.LoadSceneFromFile(path) == null)
+        {
+            throw new ViewerStartException($"the start scene {path} cannot be loaded");
+        }
+    }
+
+    /// <summary>Reports the first frame in which the scripts' frame function has run (and quits with <c>--until-scripts</c>).</summary>
+    private void WatchScripts()
+    {
+        LuaEngine.EnvStarted -= OnScriptsStarted;
+        LuaEngine.EnvStarted += OnScriptsStarted;
+        PlayerLoop.SetHook(PlayerLoopPhase.PostLateUpdate, ScriptsHook, () =>
+        {
+            if (_reported || _scriptsStartedFrame is not int started || Time.frameCount <= started)
+            {
+                return;
+            }
+
+            _reported = true;
+            double seconds = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
+            System.Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"Viewer: first GameMain_Update in frame {Time.frameCount}, {seconds:F3} s after the process started"));
+            if (_options.UntilScripts)
+            {
+                Application.Quit();
+            }
+        });
+    }
+
+    private void OnScriptsStarted(int generation) => _scriptsStartedFrame ??= Time.frameCount;
+}
