@@ -142,7 +142,7 @@ public sealed partial class JobWorker
     /// <summary>Writes <paramref name="contents"/> as UTF-8 into <paramref name="path"/> in one step: a temporary
     /// file is written, flushed to disk and renamed over the target, so the target always holds a whole text.</summary>
     /// <exception cref="IOException">The temporary file cannot be written or renamed; the old text stays.</exception>
-    private static void SaveFile(string path, string contents)
+    internal static void SaveFile(string path, string contents)
     {
         Logger.Log("SaveFile {0}", path);
         string tmp = SaveFileNames.TempName(path, ResourceClock.Now.Millisecond);
