@@ -25,6 +25,13 @@ Sample = {
 local objects = {}
 local root = E.GameObject.Find("Root")
 
+-- A script-only restart keeps the scene: what an earlier start of this script left under "Root" goes first.
+if root ~= nil then
+    for i = root.transform.childCount - 1, 0, -1 do
+        E.Object.Destroy(root.transform:GetChild(i).gameObject)
+    end
+end
+
 -- A coloured box under "Root", so a release of the application clears it with the rest of the pages.
 local function box(name, position, scale, r, g, b)
     local go = E.GameObject.CreatePrimitive(E.PrimitiveType.Cube)

@@ -34,6 +34,28 @@ public sealed class BootRoadTests
     }
 
     [Fact]
+    public async Task A_Script_Only_Restart_Runs_Launch_Again_In_A_New_Environment_And_Keeps_Every_Manager()
+    {
+        await using var road = await BootRoad.StartAsync();
+        road.Run();
+        Assert.True(road.Pump(() => "page".Equals(road.Lua("Sample.phase"))));
+        var resources = Framework.Resources.ResourceManager.Instance;
+        var precedure = GamePrecedure.Instance;
+        int generation = LuaEngine.Instance.Generation;
+
+        road.Lua("CS.Framework.Shell.LuaEngine.Instance:RequestToRestart()");
+        Assert.True(road.Pump(() => LuaEngine.Instance.Generation != generation && "page".Equals(road.Lua("Sample.phase"))));
+        road.Host!.StepFrames(3);
+
+        Assert.Same(resources, Framework.Resources.ResourceManager.Instance);
+        Assert.Same(precedure, GamePrecedure.Instance);
+        Assert.False(precedure.BReleased);
+        Assert.False(road.Host.Log.Contains("launch: exit"));
+        Assert.Equal(2, road.Host.Log.Entries.Count(e => e.Text == "launch: sample content"));
+        Assert.Equal(6, GameObject.Find("Root")!.transform.childCount);
+    }
+
+    [Fact]
     public async Task Host_Messages_Are_Handled_By_The_Bridge_Until_The_Scripts_Take_Them_Over()
     {
         await using var road = await BootRoad.StartAsync();
