@@ -1,5 +1,6 @@
 using Engine;
 using Framework.Foundation;
+using Framework.Resources;
 using Platform.Lua;
 
 namespace Framework.Shell;
@@ -33,6 +34,9 @@ public static class LuaExposure
         var registry = new LuaTypeRegistry().AddPlainTypes();
         AddEngine(registry);
         AddFoundation(registry);
+        ToolsExposure.AddTo(registry);
+        LanguageExposure.AddTo(registry);
+        AddResources(registry);
         AddShell(registry);
         return registry;
     }
@@ -64,6 +68,13 @@ public static class LuaExposure
     /// </remarks>
     private static void AddFoundation(LuaTypeRegistry registry) => registry.Add(
         typeof(Singleton<>), typeof(Logger), typeof(AppConst), typeof(Const), typeof(LocalDB), typeof(QuorvelHttpManager));
+
+    /// <summary>Subsystem 2: loading by name into handles, load groups, built-in records and versions.</summary>
+    /// <remarks>The download progress event is raised on worker threads and stays hidden from scripts.</remarks>
+    private static void AddResources(LuaTypeRegistry registry) => registry.Add(
+        typeof(Framework.Resources.ResourceManager), typeof(Framework.Resources.ResHandle), typeof(Framework.Resources.Loader),
+        typeof(Framework.Resources.LoadType), typeof(Framework.Resources.RefInfoPriority),
+        typeof(Framework.Resources.ResourceInfo), typeof(Framework.Resources.VersionManager));
 
     /// <summary>Subsystem 3: the application shell and the script host.</summary>
     private static void AddShell(LuaTypeRegistry registry) => registry.Add(

@@ -15,6 +15,9 @@ public class LuaExposureTests
     [InlineData("CS.Engine.UI.Button")]
     [InlineData("CS.Engine.UI.RectTransform")]
     [InlineData("CS.Framework.Shell.LuaUIComponent")]
+    [InlineData("CS.Framework.Resources.ResourceManager")]
+    [InlineData("CS.Framework.Resources.ResHandle")]
+    [InlineData("CS.Framework.Resources.LoadType")]
     public void Script_Visible_Classes_Resolve(string name)
     {
         using var f = new LuaEngineFixture();
