@@ -10,6 +10,10 @@ namespace Engine.Raylib;
 internal sealed unsafe class GpuTextures : IDisposable
 {
     private readonly Dictionary<Texture2D, Entry> _entries = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<RenderTexture, ((FilterMode, TextureWrapMode) Sampling, uint Id)> _targetSampling = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>The framebuffers of render textures, whose colour textures this cache hands out too.</summary>
+    public GpuRenderTargets Targets { get; } = new();
 
     /// <summary>Raylib's 1×1 white texture, for materials without one.</summary>
     public static RlTexture White => new()
@@ -23,6 +27,11 @@ internal sealed unsafe class GpuTextures : IDisposable
 
     public RlTexture Get(Texture? texture)
     {
+        if (texture is RenderTexture rt && rt)
+        {
+            return TargetTexture(rt);
+        }
+
         if (texture is not Texture2D t || !t)
         {
             return White;
@@ -52,14 +61,7 @@ internal sealed unsafe class GpuTextures : IDisposable
         if (entry.Sampling != sampling)
         {
             entry.Sampling = sampling;
-            Raylib_cs.Raylib.SetTextureFilter(entry.Gpu, t.filterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
-            Raylib_cs.Raylib.SetTextureWrap(entry.Gpu, t.wrapMode switch
-            {
-                TextureWrapMode.Clamp => TextureWrap.Clamp,
-                TextureWrapMode.Mirror => TextureWrap.MirrorRepeat,
-                TextureWrapMode.MirrorOnce => TextureWrap.MirrorClamp,
-                _ => TextureWrap.Repeat,
-            });
+            ApplySampling(entry.Gpu, t);
         }
 
         return entry.Gpu;
@@ -68,6 +70,12 @@ internal sealed unsafe class GpuTextures : IDisposable
     /// <summary>Frees the GPU copies of destroyed textures.</summary>
     public void Sweep()
     {
+        Targets.Sweep();
+        foreach (var rt in _targetSampling.Keys.Where(k => !k).ToArray())
+        {
+            _targetSampling.Remove(rt);
+        }
+
         foreach (var t in _entries.Keys.Where(k => !k).ToArray())
         {
             Rlgl.UnloadTexture(_entries[t].Gpu.Id);
@@ -77,12 +85,39 @@ internal sealed unsafe class GpuTextures : IDisposable
 
     public void Dispose()
     {
+        Targets.Dispose();
+        _targetSampling.Clear();
         foreach (var e in _entries.Values)
         {
             Rlgl.UnloadTexture(e.Gpu.Id);
         }
 
         _entries.Clear();
+    }
+
+    private static void ApplySampling(RlTexture gpu, Texture t)
+    {
+        Raylib_cs.Raylib.SetTextureFilter(gpu, t.filterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
+        Raylib_cs.Raylib.SetTextureWrap(gpu, t.wrapMode switch
+        {
+            TextureWrapMode.Clamp => TextureWrap.Clamp,
+            TextureWrapMode.Mirror => TextureWrap.MirrorRepeat,
+            TextureWrapMode.MirrorOnce => TextureWrap.MirrorClamp,
+            _ => TextureWrap.Repeat,
+        });
+    }
+
+    private RlTexture TargetTexture(RenderTexture rt)
+    {
+        var gpu = Targets.Get(rt).Texture;
+        var state = ((rt.filterMode, rt.wrapMode), gpu.Id);
+        if (!_targetSampling.TryGetValue(rt, out var applied) || applied != state)
+        {
+            _targetSampling[rt] = state;
+            ApplySampling(gpu, rt);
+        }
+
+        return gpu;
     }
 
     private static RlTexture Upload(Texture2D t)

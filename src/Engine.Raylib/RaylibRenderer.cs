@@ -2,24 +2,23 @@ using Raylib_cs;
 
 namespace Engine.Raylib;
 
-/// <summary>Draws the engine's frame with Raylib: each camera by depth, with its viewport, clear and culling mask.</summary>
+/// <summary>Draws the engine's frame with Raylib: the pipeline's cameras with their targets, viewports, clears and culling masks.</summary>
 /// <remarks>
-/// The engine decides what is drawn and in which order (<see cref="RenderTraversal"/>); this class only turns it
+/// The engine decides what is drawn and in which order (<see cref="RenderPipeline"/>); this class only turns it
 /// into GL work. Our matrices reach rlgl as they are: the view already flips z into GL's camera space, and
 /// because the engine's front faces run clockwise on screen, GL's counter-clockwise "front" faces are the ones
-/// culled. Window thread only.
+/// culled. A camera with a target texture draws into that texture's framebuffer, whose rows, like the engine's
+/// images, run bottom first. Window thread only.
 /// </remarks>
-internal sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
+internal sealed unsafe partial class RaylibRenderer : IFrameRenderer, IRenderBackend, IDisposable
 {
     private const int CullFaceFront = 0;
     private const int CullFaceBack = 1;
     private readonly GpuMeshes _meshes = new();
     private readonly GpuTextures _textures = new();
     private readonly GpuPrograms _programs = new();
-    private readonly List<Renderer> _renderers = new();
-    private readonly List<Renderer> _opaque = new();
-    private readonly List<Renderer> _transparent = new();
     private readonly UI.UICanvasDrawer _ui;
+    private readonly Stack<(System.Numerics.Matrix4x4 Projection, System.Numerics.Matrix4x4 ModelView)> _saved = new();
     private bool _depthClearWarned;
     private int _frame;
 
@@ -29,39 +28,35 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
     /// <summary>How many renderers the last frame drew, over all cameras.</summary>
     public int DrawnLastFrame { get; private set; }
 
+    private static int ScreenWidth => Raylib_cs.Raylib.GetRenderWidth();
+
+    private static int ScreenHeight => Raylib_cs.Raylib.GetRenderHeight();
+
     public void Render()
     {
         Rlgl.DrawRenderBatchActive();
-        int width = Raylib_cs.Raylib.GetRenderWidth();
-        int height = Raylib_cs.Raylib.GetRenderHeight();
         var savedProjection = Rlgl.GetMatrixProjection();
         var savedModelView = Rlgl.GetMatrixModelview();
 
         Rlgl.ClearColor(0, 0, 0, 255);
         Rlgl.ClearScreenBuffers();
-
-        _renderers.Clear();
-        RenderTraversal.CollectRenderers(_renderers);
         DrawnLastFrame = 0;
         try
         {
-            foreach (var camera in RenderTraversal.CamerasInOrder())
-            {
-                DrawCamera(camera);
-            }
-
-            _ui.DrawOverlayCanvases(width, height);
+            RenderPipeline.RenderFrame(this);
         }
         finally
         {
             Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableFramebuffer();
             Rlgl.DisableScissorTest();
             Rlgl.DisableDepthTest();
             Rlgl.EnableDepthMask();
             Rlgl.SetCullFace(CullFaceBack);
-            Rlgl.Viewport(0, 0, width, height);
+            Rlgl.Viewport(0, 0, ScreenWidth, ScreenHeight);
             Rlgl.SetMatrixProjection(savedProjection);
             Rlgl.SetMatrixModelView(savedModelView);
+            _saved.Clear();
         }
 
         if (++_frame % 60 == 0)
@@ -71,6 +66,66 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         }
     }
 
+    public void BeginCamera(Camera camera, RenderTexture? target, Rect viewport, CameraClearFlags clear)
+    {
+        Rlgl.DrawRenderBatchActive();
+        _saved.Push((Rlgl.GetMatrixProjection(), Rlgl.GetMatrixModelview()));
+        Bind(target);
+        int x = (int)MathF.Round(viewport.x), y = (int)MathF.Round(viewport.y);
+        int w = (int)MathF.Round(viewport.width), h = (int)MathF.Round(viewport.height);
+        Rlgl.Viewport(x, y, w, h);
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(x, y, w, h);
+        Clear(camera, clear, offscreen: target != null);
+
+        Rlgl.SetMatrixProjection(camera.projectionMatrix.ToRaylib());
+        Rlgl.SetMatrixModelView(camera.worldToCameraMatrix.ToRaylib());
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(CullFaceFront);
+    }
+
+    public void DrawRenderers(Camera camera, IReadOnlyList<Renderer> opaque, IReadOnlyList<Renderer> transparent)
+    {
+        Rlgl.EnableDepthMask();
+        foreach (var renderer in opaque)
+        {
+            Draw(renderer);
+        }
+
+        Rlgl.DisableDepthMask();
+        foreach (var renderer in transparent)
+        {
+            Draw(renderer);
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+    }
+
+    public void DrawCameraCanvases(Camera camera) => _ui.DrawCameraCanvases(camera);
+
+    public void EndCamera(Camera camera, RenderTexture? target)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableScissorTest();
+        Rlgl.SetCullFace(CullFaceBack);
+        if (target != null)
+        {
+            Rlgl.DisableFramebuffer();
+        }
+
+        Rlgl.Viewport(0, 0, ScreenWidth, ScreenHeight);
+        if (_saved.TryPop(out var m))
+        {
+            Rlgl.SetMatrixProjection(m.Projection);
+            Rlgl.SetMatrixModelView(m.ModelView);
+        }
+    }
+
+    public void DrawOverlayCanvases() => _ui.DrawOverlayCanvases(ScreenWidth, ScreenHeight);
+
     public void Dispose()
     {
         _meshes.Dispose();
@@ -78,55 +133,28 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         _programs.Dispose();
     }
 
-    private void DrawCamera(Camera camera)
+    private void Bind(RenderTexture? target)
     {
-        var r = camera.pixelRect;
-        int x = (int)MathF.Round(r.x), y = (int)MathF.Round(r.y);
-        int w = (int)MathF.Round(r.width), h = (int)MathF.Round(r.height);
-        if (w <= 0 || h <= 0)
+        if (target == null)
         {
+            Rlgl.DisableFramebuffer();
             return;
         }
 
-        Rlgl.Viewport(x, y, w, h);
-        Rlgl.EnableScissorTest();
-        Rlgl.Scissor(x, y, w, h);
-        Clear(camera);
-
-        Rlgl.SetMatrixProjection(camera.projectionMatrix.ToRaylib());
-        Rlgl.SetMatrixModelView(camera.worldToCameraMatrix.ToRaylib());
-        Rlgl.EnableDepthTest();
-        Rlgl.EnableBackfaceCulling();
-        Rlgl.SetCullFace(CullFaceFront);
-
-        RenderTraversal.Select(camera, _renderers, _opaque, _transparent);
-        Rlgl.EnableDepthMask();
-        foreach (var renderer in _opaque)
-        {
-            Draw(renderer);
-        }
-
-        Rlgl.DisableDepthMask();
-        foreach (var renderer in _transparent)
-        {
-            Draw(renderer);
-        }
-
-        _ui.DrawCameraCanvases(camera);
-
-        Rlgl.EnableDepthMask();
-        Rlgl.DisableScissorTest();
+        var gpu = _textures.Targets.Get(target);
+        Rlgl.EnableFramebuffer(gpu.Id);
     }
 
-    private void Clear(Camera camera)
+    private void Clear(Camera camera, CameraClearFlags clear, bool offscreen)
     {
-        switch (camera.clearFlags)
+        switch (clear)
         {
             case CameraClearFlags.Skybox:
             case CameraClearFlags.SolidColor:
                 // The sky arrives with the lighting work; until then a sky camera clears to its background colour.
+                // The screen is opaque; a texture keeps the colour's alpha, so what it shows can be see-through.
                 var c = camera.backgroundColor.ToRaylib();
-                Rlgl.ClearColor(c.R, c.G, c.B, 255);
+                Rlgl.ClearColor(c.R, c.G, c.B, offscreen ? c.A : (byte)255);
                 Rlgl.ClearScreenBuffers();
                 break;
             case CameraClearFlags.Depth:

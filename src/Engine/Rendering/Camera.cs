@@ -41,6 +41,9 @@ public sealed partial class Camera : Behaviour
     [SerializeField]
     private Rect _rect = new(0f, 0f, 1f, 1f);
 
+    [SerializeField]
+    private RenderTexture? _targetTexture;
+
     private float? _aspect;
     private Matrix4x4? _worldToCamera;
     private Matrix4x4? _projection;
@@ -134,7 +137,14 @@ public sealed partial class Camera : Behaviour
         set => _rect = value;
     }
 
-    /// <summary>The viewport in pixels of the screen, from the bottom left, clipped to the screen.</summary>
+    /// <summary>What the camera draws into; null is the screen. Viewport and aspect follow the target's size.</summary>
+    public RenderTexture? targetTexture
+    {
+        get => _targetTexture == null ? null : _targetTexture;
+        set => _targetTexture = value;
+    }
+
+    /// <summary>The viewport in pixels of the target, from the bottom left, clipped to the target.</summary>
     public Rect pixelRect
     {
         get
@@ -223,8 +233,18 @@ public sealed partial class Camera : Behaviour
     /// <summary>Whether this camera draws objects of <paramref name="layer"/>.</summary>
     public bool DrawsLayer(int layer) => layer is >= 0 and < 32 && (_cullingMask & (1 << layer)) != 0;
 
-    /// <summary>The size of what the camera draws into: the screen.</summary>
-    private static (int Width, int Height) TargetSize => (Screen.width, Screen.height);
+    /// <summary>Draws this camera alone, now, into its target (the frame's camera events fire for it).</summary>
+    public void Render() => RenderPipeline.RenderCameraNow(this);
+
+    /// <summary>The size of what the camera draws into: its target texture, else the screen.</summary>
+    private (int Width, int Height) TargetSize
+    {
+        get
+        {
+            var t = targetTexture;
+            return t != null ? (t.width, t.height) : (Screen.width, Screen.height);
+        }
+    }
 
     protected internal override void OnEnable() => s_enabled.Add(this);
 

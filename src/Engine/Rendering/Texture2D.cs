@@ -4,7 +4,7 @@ namespace Engine;
 /// <remarks>
 /// Pixel writes change only the CPU copy; <see cref="Apply"/> marks it for upload. Main thread only.
 /// </remarks>
-public sealed class Texture2D : Texture
+public sealed partial class Texture2D : Texture
 {
     private Color32[] _pixels;
 

@@ -7,6 +7,11 @@ internal static class CameraRenderOrder
     internal const int Overlay = int.MaxValue;
 
     /// <summary>The camera's position in the frame's drawing sequence; higher draws later, −1 when it does not draw.</summary>
+    /// <remarks>
+    /// The sequence is the pipeline's: each base camera followed by the overlays of its stack, so an overlay camera
+    /// stacked on a base camera ranks above it and below the next base camera. An overlay camera in no stack is
+    /// not drawn. A camera drawn twice ranks by its last draw, which is the one on top.
+    /// </remarks>
     internal static int Position(Camera? camera)
     {
         if (camera == null)
@@ -14,7 +19,6 @@ internal static class CameraRenderOrder
             return -1;
         }
 
-        var sequence = RenderTraversal.CamerasInOrder();
-        return Array.IndexOf(sequence, camera);
+        return RenderPipeline.DrawSequence().LastIndexOf(camera);
     }
 }

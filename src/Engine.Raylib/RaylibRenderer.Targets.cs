@@ -1,0 +1,124 @@
+using Raylib_cs;
+
+namespace Engine.Raylib;
+
+/// <summary>Blits and read-backs between render textures, engine textures and the screen.</summary>
+internal sealed unsafe partial class RaylibRenderer
+{
+    public void Blit(Texture source, RenderTexture? destination, Material? material, int pass)
+    {
+        if (ReferenceEquals(source, destination))
+        {
+            // Sampling the texture being drawn into is undefined in GL; there is nothing to copy anyway.
+            return;
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        var texture = _textures.Get(source);
+        var savedProjection = Rlgl.GetMatrixProjection();
+        var savedModelView = Rlgl.GetMatrixModelview();
+        uint previous = Rlgl.GetActiveFramebuffer();
+        Bind(destination);
+        int w = destination != null ? destination.width : ScreenWidth;
+        int h = destination != null ? destination.height : ScreenHeight;
+        Rlgl.Viewport(0, 0, w, h);
+        Rlgl.DisableScissorTest();
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableColorBlend();
+        Rlgl.SetMatrixProjection(Matrix4x4.Ortho(0f, 1f, 0f, 1f, -1f, 1f).ToRaylib());
+        Rlgl.SetMatrixModelView(Matrix4x4.identity.ToRaylib());
+
+        // Texture row 0 is the image's bottom row, so v = 0 goes at the bottom of the destination: no flip.
+        var tint = material == null ? new Raylib_cs.Color(255, 255, 255, 255) : material.color.ToRaylib();
+        Rlgl.SetTexture(texture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
+        Rlgl.TexCoord2f(0f, 0f);
+        Rlgl.Vertex2f(0f, 0f);
+        Rlgl.TexCoord2f(1f, 0f);
+        Rlgl.Vertex2f(1f, 0f);
+        Rlgl.TexCoord2f(1f, 1f);
+        Rlgl.Vertex2f(1f, 1f);
+        Rlgl.TexCoord2f(0f, 1f);
+        Rlgl.Vertex2f(0f, 1f);
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetTexture(0);
+
+        Rlgl.EnableColorBlend();
+        Rlgl.EnableBackfaceCulling();
+        if (previous != 0)
+        {
+            Rlgl.EnableFramebuffer(previous);
+        }
+        else
+        {
+            Rlgl.DisableFramebuffer();
+        }
+
+        Rlgl.Viewport(0, 0, ScreenWidth, ScreenHeight);
+        Rlgl.SetMatrixProjection(savedProjection);
+        Rlgl.SetMatrixModelView(savedModelView);
+    }
+
+    public bool ReadPixels(RenderTexture? source, int x, int y, int width, int height, Color32[] into)
+    {
+        ArgumentNullException.ThrowIfNull(into);
+        Rlgl.DrawRenderBatchActive();
+        if (source == null)
+        {
+            int sw = ScreenWidth, sh = ScreenHeight;
+
+            // rlgl hands the screen back top row first; the engine wants bottom row first.
+            byte* screen = Rlgl.ReadScreenPixels(sw, sh);
+            if (screen == null)
+            {
+                return false;
+            }
+
+            try
+            {
+                Copy(screen, sw, x, y, width, height, into, topFirstRows: sh);
+            }
+            finally
+            {
+                Raylib_cs.Raylib.MemFree(screen);
+            }
+
+            return true;
+        }
+
+        var gpu = _textures.Targets.Get(source);
+        var pixels = (byte*)Rlgl.ReadTexturePixels(gpu.Texture.Id, gpu.Texture.Width, gpu.Texture.Height, PixelFormat.UncompressedR8G8B8A8);
+        if (pixels == null)
+        {
+            return false;
+        }
+
+        try
+        {
+            Copy(pixels, gpu.Texture.Width, x, y, width, height, into, topFirstRows: 0);
+        }
+        finally
+        {
+            Raylib_cs.Raylib.MemFree(pixels);
+        }
+
+        return true;
+    }
+
+    /// <summary>Copies an RGBA block into <paramref name="into"/> bottom row first; a non-zero row count means the rows arrive top first.</summary>
+    private static void Copy(byte* rgba, int stride, int x, int y, int width, int height, Color32[] into, int topFirstRows)
+    {
+        for (int row = 0; row < height; row++)
+        {
+            int sourceRow = topFirstRows > 0 ? topFirstRows - 1 - (y + row) : y + row;
+            byte* p = rgba + ((((long)sourceRow * stride) + x) * 4);
+            for (int col = 0; col < width; col++, p += 4)
+            {
+                into[(row * width) + col] = new Color32(p[0], p[1], p[2], p[3]);
+            }
+        }
+    }
+}

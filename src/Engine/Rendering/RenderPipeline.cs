@@ -1,0 +1,283 @@
+namespace Engine;
+
+/// <summary>The frame's drawing sequence: base cameras, each followed by the overlay cameras of its stack, then overlay canvases.</summary>
+/// <remarks>
+/// Each base camera, offscreen ones first, then by depth (equal depths keep their enable order): raise
+/// <see cref="beginCameraRendering"/>, clear, draw opaques, transparents and its camera canvases, then each active
+/// overlay camera of its stack in stack order, which draws into the base camera's target and viewport after a
+/// depth-only clear. An overlay camera that is in no stack is not drawn. The same traversal runs headless with
+/// no back-end, so every event fires in the same order and render textures clear to their colour on the CPU.
+/// Main thread only.
+/// </remarks>
+public static class RenderPipeline
+{
+    private const string HookKey = "Engine.RenderPipeline";
+    private static readonly List<Camera> s_inProgress = new();
+    private static readonly List<Camera> s_noStack = new();
+    private static List<Renderer>? s_frameRenderers;
+
+    /// <summary>Raised before each camera of the frame draws, base and overlay alike; a handler may render other cameras.</summary>
+    public static event Action<RenderContext, Camera>? beginCameraRendering;
+
+    /// <summary>Raised after each camera of the frame has drawn.</summary>
+    public static event Action<RenderContext, Camera>? endCameraRendering;
+
+    /// <summary>The back-end the window installed; null headless.</summary>
+    internal static IRenderBackend? CurrentBackend => PlayerLoop.Renderer as IRenderBackend;
+
+    /// <summary>The enabled base cameras on active objects in the order they draw.</summary>
+    public static Camera[] BaseCamerasInOrder() =>
+        Camera.allCameras
+            .Where(c => CameraPipelineExtensions.RenderTypeOf(c) == CameraRenderType.Base)
+            .OrderBy(c => c.targetTexture == null ? 1 : 0)
+            .ThenBy(c => c.depth)
+            .ToArray();
+
+    /// <summary>Every camera in the order the frame draws it: each base camera followed by the drawn overlays of its stack.</summary>
+    public static List<Camera> DrawSequence()
+    {
+        var sequence = new List<Camera>();
+        foreach (var b in BaseCamerasInOrder())
+        {
+            sequence.Add(b);
+            foreach (var overlay in StackOf(b))
+            {
+                if (DrawsAsOverlay(overlay, b))
+                {
+                    sequence.Add(overlay);
+                }
+            }
+        }
+
+        return sequence;
+    }
+
+    /// <summary>Draws one frame through <paramref name="backend"/>, or headless when it is null.</summary>
+    public static void RenderFrame(IRenderBackend? backend)
+    {
+        var context = new RenderContext(backend);
+        s_frameRenderers = backend == null ? null : CollectRenderers();
+        try
+        {
+            foreach (var camera in BaseCamerasInOrder())
+            {
+                RenderStack(context, camera);
+            }
+
+            backend?.DrawOverlayCanvases();
+        }
+        finally
+        {
+            s_frameRenderers = null;
+        }
+    }
+
+    /// <summary>Draws one camera alone, now, into its target with its own clear and without its stack or events.</summary>
+    /// <remarks>Meant for a <see cref="beginCameraRendering"/> handler (a mirror); a camera already drawing is not drawn again.</remarks>
+    public static void RenderSingleCamera(RenderContext context, Camera camera)
+    {
+        ArgumentNullException.ThrowIfNull(camera);
+        if (!Enter(camera))
+        {
+            return;
+        }
+
+        try
+        {
+            var target = TargetOf(camera);
+            DrawCamera(context, camera, target, camera.pixelRect, camera.clearFlags);
+        }
+        finally
+        {
+            s_inProgress.Remove(camera);
+        }
+    }
+
+    /// <summary>Draws one camera alone through the installed back-end, raising the camera events (<see cref="Camera.Render"/>).</summary>
+    internal static void RenderCameraNow(Camera camera)
+    {
+        var context = new RenderContext(CurrentBackend);
+        if (!Enter(camera))
+        {
+            return;
+        }
+
+        bool ownList = s_frameRenderers == null && context.Backend != null;
+        if (ownList)
+        {
+            s_frameRenderers = CollectRenderers();
+        }
+
+        try
+        {
+            Raise(beginCameraRendering, context, camera);
+            DrawCamera(context, camera, TargetOf(camera), camera.pixelRect, camera.clearFlags);
+            Raise(endCameraRendering, context, camera);
+        }
+        finally
+        {
+            s_inProgress.Remove(camera);
+            if (ownList)
+            {
+                s_frameRenderers = null;
+            }
+        }
+    }
+
+    /// <summary>Installs the headless frame: it runs in the render phase whenever no back-end draws the frame.</summary>
+    internal static void OnWorldReset()
+    {
+        s_inProgress.Clear();
+        s_frameRenderers = null;
+        beginCameraRendering = null;
+        endCameraRendering = null;
+        PlayerLoop.SetHook(PlayerLoopPhase.Render, HookKey, static () =>
+        {
+            if (PlayerLoop.Renderer == null)
+            {
+                RenderFrame(null);
+            }
+        });
+    }
+
+    private static void RenderStack(RenderContext context, Camera baseCamera)
+    {
+        if (!Enter(baseCamera))
+        {
+            return;
+        }
+
+        try
+        {
+            Raise(beginCameraRendering, context, baseCamera);
+            if (!baseCamera.IsAlive() || !baseCamera.isActiveAndEnabled)
+            {
+                return;
+            }
+
+            var target = TargetOf(baseCamera);
+            var viewport = baseCamera.pixelRect;
+            DrawCamera(context, baseCamera, target, viewport, baseCamera.clearFlags);
+            Raise(endCameraRendering, context, baseCamera);
+
+            foreach (var overlay in StackOf(baseCamera).ToArray())
+            {
+                if (!DrawsAsOverlay(overlay, baseCamera) || !Enter(overlay))
+                {
+                    continue;
+                }
+
+                try
+                {
+                    Raise(beginCameraRendering, context, overlay);
+                    DrawCamera(context, overlay, target, viewport, CameraClearFlags.Depth);
+                    Raise(endCameraRendering, context, overlay);
+                }
+                finally
+                {
+                    s_inProgress.Remove(overlay);
+                }
+            }
+        }
+        finally
+        {
+            s_inProgress.Remove(baseCamera);
+        }
+    }
+
+    private static void DrawCamera(RenderContext context, Camera camera, RenderTexture? target, Rect viewport, CameraClearFlags clear)
+    {
+        if (viewport.width < 1f || viewport.height < 1f)
+        {
+            return;
+        }
+
+        var previousActive = RenderTexture.active;
+        RenderTexture.active = target;
+        try
+        {
+            var backend = context.Backend;
+            if (backend == null)
+            {
+                if (target != null && clear is CameraClearFlags.Skybox or CameraClearFlags.SolidColor)
+                {
+                    target.ClearCpu(camera.backgroundColor);
+                }
+
+                return;
+            }
+
+            backend.BeginCamera(camera, target, viewport, clear);
+            try
+            {
+                var renderers = s_frameRenderers ?? CollectRenderers();
+                var opaque = new List<Renderer>();
+                var transparent = new List<Renderer>();
+                RenderTraversal.Select(camera, renderers, opaque, transparent);
+                backend.DrawRenderers(camera, opaque, transparent);
+                backend.DrawCameraCanvases(camera);
+            }
+            finally
+            {
+                backend.EndCamera(camera, target);
+            }
+        }
+        finally
+        {
+            RenderTexture.active = previousActive;
+        }
+    }
+
+    private static bool DrawsAsOverlay(Camera? overlay, Camera baseCamera) =>
+        overlay != null && overlay != baseCamera && overlay.isActiveAndEnabled
+        && CameraPipelineExtensions.RenderTypeOf(overlay) == CameraRenderType.Overlay;
+
+    private static List<Camera> StackOf(Camera baseCamera) =>
+        baseCamera.TryGetComponent<CameraPipelineData>(out var data) && data != null ? data.cameraStack : s_noStack;
+
+    private static RenderTexture? TargetOf(Camera camera)
+    {
+        var t = camera.targetTexture;
+        return t == null ? null : t;
+    }
+
+    /// <summary>Marks a camera as drawing; false (logged) when it already is, which would recurse without end.</summary>
+    private static bool Enter(Camera camera)
+    {
+        if (s_inProgress.Contains(camera))
+        {
+            EngineLog.Log(LogLevel.Warning, $"Render: camera '{camera.name}' is already rendering; the nested render is skipped.");
+            return false;
+        }
+
+        s_inProgress.Add(camera);
+        return true;
+    }
+
+    private static void Raise(Action<RenderContext, Camera>? handlers, RenderContext context, Camera camera)
+    {
+        if (handlers == null)
+        {
+            return;
+        }
+
+        foreach (var handler in handlers.GetInvocationList())
+        {
+            try
+            {
+                ((Action<RenderContext, Camera>)handler)(context, camera);
+            }
+            catch (Exception e)
+            {
+                EngineLog.LogException(e);
+            }
+        }
+    }
+
+    private static List<Renderer> CollectRenderers()
+    {
+        var list = new List<Renderer>();
+        RenderTraversal.CollectRenderers(list);
+        return list;
+    }
+}
