@@ -129,7 +129,7 @@ internal sealed class BootRoad : IAsyncDisposable
             EngineLog.Enabled = true;
             await Server.DisposeAsync();
             AppConst.Refill();
-            Temp.Dispose();
+            ShellWorld.Release(Temp);
         }
     }
 

@@ -15,6 +15,7 @@ internal sealed class ShellWorld : IDisposable
     {
         Host = FrameHost.Start();
         EngineFolders.Configure(Data.Path);
+        DeletePending();
         AppConst.Refill();
         AppConfig.Reset();
         AppConst.IsPublishApk = false;
@@ -29,6 +30,11 @@ internal sealed class ShellWorld : IDisposable
             Desktop.Attach();
         }
     }
+
+    private static readonly List<TempFolder> s_pending = [];
+
+    /// <summary>Where the engine's folders point between worlds.</summary>
+    public static string IdleDataRoot => Path.Combine(Path.GetTempPath(), "shell-tests-idle");
 
     public FrameHost Host { get; }
 
@@ -74,6 +80,28 @@ internal sealed class ShellWorld : IDisposable
 
     public int LogCount(string text) => Host.Log.Entries.Count(e => e.Text == text);
 
+    /// <summary>Deletes a world's data root once the engine's folders have left it, so that nothing recreates it:
+    /// now on the main thread, else when the next world starts (async tests end on another thread).</summary>
+    public static void Release(TempFolder data)
+    {
+        s_pending.Add(data);
+        if (MainThread.IsMainThread)
+        {
+            EngineFolders.Configure(IdleDataRoot);
+            DeletePending();
+        }
+    }
+
+    private static void DeletePending()
+    {
+        foreach (var folder in s_pending)
+        {
+            folder.Dispose();
+        }
+
+        s_pending.Clear();
+    }
+
     /// <summary>Steps frames on the manual clock while the loopback network answers in real time.</summary>
     public bool Pump(Func<bool> done, int maxMilliseconds = 10_000)
     {
@@ -109,7 +137,8 @@ internal sealed class ShellWorld : IDisposable
             Desktop?.Dispose();
             Host.Dispose();
             EngineLog.Enabled = true;
-            Data.Dispose();
+
+            Release(Data);
         }
     }
 }
