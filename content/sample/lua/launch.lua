@@ -1,13 +1,16 @@
--- The start script of the sample content: a loading screen with a progress bar, then a simple page drawn with
--- the engine's primitives; it answers the host's messages. Later versions grow the sample application from here.
+-- The start script of the sample content: a loading screen whose bar follows the load of the page's template, then a
+-- simple page of the engine's primitives, the template and a UI title; it answers the host's messages. Later versions
+-- grow the sample application from here.
 print("launch: sample content")
 
 local cjson = require "cjson"
 local E = CS.Engine
+local UI = CS.Engine.UI
 local Shell = CS.Framework.Shell
+local Resources = CS.Framework.Resources
 local V3 = E.Vector3
 
--- Seconds of the loading screen; its progress bar fills over this time.
+-- The shortest time the loading screen stays, in seconds; it also waits for the page's template.
 local LOADING_SECONDS = 1.0
 
 -- What the sample shows and what it has heard; the host and the tests read it.
@@ -20,9 +23,11 @@ Sample = {
     messages = {},
     startupCompleted = false,
     firstOpenPlanetAnim = false,
+    templateLoaded = false,
 }
 
 local objects = {}
+local panelHandle = nil
 local root = E.GameObject.Find("Root")
 
 -- A script-only restart keeps the scene: what an earlier start of this script left under "Root" goes first.
@@ -70,6 +75,41 @@ local function setProgress(p)
     end
 end
 
+-- The content's own template, a textured cube, to the right of the page's cube.
+local function showTemplate()
+    local panel = panelHandle.obj
+    if panel == nil then
+        return
+    end
+    panel.transform:SetParent(root.transform, false)
+    panel.transform.localPosition = V3(3.4, -0.6, -2)
+    panel:SetActive(true)
+    objects["SamplePanel"] = panel
+end
+
+-- A UI title over the header, on an overlay canvas.
+local function showTitle(caption)
+    local canvasObject = E.GameObject("SampleCanvas")
+    canvasObject:AddComponent(typeof(UI.RectTransform))
+    canvasObject.transform:SetParent(root.transform, false)
+    canvasObject:AddComponent(typeof(UI.Canvas)).renderMode = UI.RenderMode.ScreenSpaceOverlay
+    objects["SampleCanvas"] = canvasObject
+
+    local title = E.GameObject("Title")
+    local rect = title:AddComponent(typeof(UI.RectTransform))
+    rect:SetParent(canvasObject.transform, false)
+    rect.anchorMin = E.Vector2(0.5, 1)
+    rect.anchorMax = E.Vector2(0.5, 1)
+    rect.sizeDelta = E.Vector2(600, 60)
+    rect.anchoredPosition = E.Vector2(0, -40)
+    local text = title:AddComponent(typeof(UI.Text))
+    text.font = E.Resources.GetBuiltinResource(typeof(E.Font), "Arial.ttf")
+    text.fontSize = 30
+    text.alignment = UI.TextAnchor.MiddleCenter
+    text.color = E.Color(1, 1, 1, 1)
+    text.text = caption
+end
+
 -- The page: a blue header, a red cube that turns in the middle, three tiles below and a grey floor.
 local function showPage()
     remove("LoadingFrame")
@@ -80,17 +120,30 @@ local function showPage()
     box("TileB", V3(0, -1.4, 0), V3(1.2, 0.5, 0.1), 0.95, 0.75, 0.2)
     box("TileC", V3(2.5, -1.4, 0), V3(1.2, 0.5, 0.1), 0.95, 0.75, 0.2)
     box("Floor", V3(0, -2.4, 2), V3(12, 0.1, 6), 0.5, 0.5, 0.55)
+    showTemplate()
+    showTitle("Quorvel sample")
     Sample.phase = "page"
     print("launch: page shown")
 end
 
 showLoading()
 
+-- The page's template comes through the resource manager: a download on the first start, the cache afterwards.
+local elapsed = 0
+panelHandle = Resources.ResourceManager.Instance:LoadPrefab("panel.prefab", function(handle)
+    Sample.templateLoaded = handle.obj ~= nil
+end)
+
 function GameMain_Update()
     Sample.frames = Sample.frames + 1
     if Sample.phase == "loading" then
-        setProgress(math.min(1, Sample.progress + E.Time.deltaTime / LOADING_SECONDS))
-        if Sample.progress >= 1 then
+        elapsed = elapsed + E.Time.deltaTime
+        local p = math.min(1, elapsed / LOADING_SECONDS)
+        if not Sample.templateLoaded then
+            p = math.min(p, 0.9)
+        end
+        setProgress(p)
+        if p >= 1 then
             showPage()
         end
     else
@@ -111,6 +164,10 @@ function GameMain_OnApplicationPause(pause)
 end
 
 function GameMain_Exit()
+    if panelHandle ~= nil then
+        -- At quit the resource manager is gone before the scripts; its handles went with it.
+        pcall(function() panelHandle:Dispose() end)
+    end
     print("launch: exit after " .. Sample.frames .. " frames")
 end
 

@@ -19,6 +19,8 @@ public sealed class BootRoadTests
         Assert.True(road.Pump(() => "page".Equals(road.Lua("Sample.phase"))), "the page never came up");
         var first = road.Requests();
         Assert.Contains(first, r => r.Path == ManifestPath && r.Status == 200);
+        Assert.Equal(true, road.Lua("Sample.templateLoaded"));
+        Assert.Contains(first, r => r.Path.EndsWith("ui.ab", StringComparison.Ordinal) && r.Status == 200);
         Assert.Contains("cVersion", first.First(r => r.Path == ManifestPath).Query, StringComparison.Ordinal);
         road.Host!.StepFrames(10);
         Assert.True(road.Host.Log.Contains("launch: page shown"));
@@ -52,7 +54,7 @@ public sealed class BootRoadTests
         Assert.False(precedure.BReleased);
         Assert.False(road.Host.Log.Contains("launch: exit"));
         Assert.Equal(2, road.Host.Log.Entries.Count(e => e.Text == "launch: sample content"));
-        Assert.Equal(6, GameObject.Find("Root")!.transform.childCount);
+        Assert.Equal(8, GameObject.Find("Root")!.transform.childCount);
     }
 
     [Fact]
