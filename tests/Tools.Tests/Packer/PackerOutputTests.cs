@@ -79,7 +79,9 @@ public sealed class PackerOutputTests : IDisposable
 
         var lines = File.ReadAllText(_temp.Combine("package", "streamlist")).Split('\n', StringSplitOptions.RemoveEmptyEntries);
 
-        Assert.Equal([result.Manifest.GetLongName("base.ab"), result.Manifest.GetLongName("launch.lua")], lines);
+        // The sample marks its base bundle, its start script and the language files (names lower-cased) as shipped.
+        string[] packaged = ["base.ab", "launch.lua", "languagesettings.txt", "language_demo.lua"];
+        Assert.Equal(packaged.Select(result.Manifest.GetLongName).Order(StringComparer.Ordinal), lines.Order(StringComparer.Ordinal));
         foreach (var longName in lines)
         {
             Assert.Equal(File.ReadAllBytes(_temp.Combine("Android", "common", longName)), File.ReadAllBytes(_temp.Combine("package", "abs", longName)));
