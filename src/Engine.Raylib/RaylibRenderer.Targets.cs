@@ -31,8 +31,9 @@ internal sealed unsafe partial class RaylibRenderer
 
         // Texture row 0 is the image's bottom row, so v = 0 goes at the bottom of the destination: no flip.
         var tint = material == null ? new Raylib_cs.Color(255, 255, 255, 255) : material.color.ToRaylib();
-        Rlgl.SetTexture(texture.Id);
+        // rlBegin resets the draw's texture to the default one when the mode changes, so bind after it.
         Rlgl.Begin(DrawMode.Quads);
+        Rlgl.SetTexture(texture.Id);
         Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
         Rlgl.TexCoord2f(0f, 0f);
         Rlgl.Vertex2f(0f, 0f);

@@ -169,8 +169,9 @@ public sealed class UICanvasDrawer : IDisposable
         var tint = item.Tint;
         var m = item.LocalToWorld;
         Rlgl.CheckRenderBatchLimit(indices.Count);
-        Rlgl.SetTexture(_textures(item.Texture).Id);
+        // rlBegin resets the draw's texture to the default one when the mode changes, so bind after it.
         Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.SetTexture(_textures(item.Texture).Id);
         for (int i = 0; i < indices.Count; i++)
         {
             var v = verts[indices[i]];
@@ -228,8 +229,8 @@ public sealed class UICanvasDrawer : IDisposable
     {
         Color32 c = color;
         Rlgl.CheckRenderBatchLimit(6);
-        Rlgl.SetTexture(_textures(texture).Id);
         Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.SetTexture(_textures(texture).Id);
         Rlgl.Color4ub(c.r, c.g, c.b, c.a);
         foreach (var (x, y, u, v) in new[]
         {
