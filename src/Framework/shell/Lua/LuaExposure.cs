@@ -78,7 +78,7 @@ public static class LuaExposure
 
     /// <summary>Subsystem 3: the application shell and the script host.</summary>
     private static void AddShell(LuaTypeRegistry registry) => registry.Add(
-        typeof(GamePrecedure), typeof(LuaEngine), typeof(ErrorSystem), typeof(ErrorSystemOption), typeof(AppConfig),
+        typeof(GamePrecedure), typeof(LuaEngine), typeof(ErrorSystemOption), typeof(AppConfig),
         typeof(EnvState), typeof(RestartOption), typeof(PlatformManager), typeof(CacheHelper), typeof(GameMgr),
         typeof(LuaUIComponent));
 }

@@ -27,6 +27,7 @@ public class LuaExposureTests
 
     [Theory]
     [InlineData("CS.Engine.FrameHost")]
+    [InlineData("CS.Framework.Shell.ErrorSystem")]
     [InlineData("CS.Engine.WebRequest")]
     [InlineData("CS.Engine.AssetBundle")]
     [InlineData("CS.Engine.EngineFolders")]
