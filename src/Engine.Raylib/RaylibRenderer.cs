@@ -82,7 +82,9 @@ internal sealed unsafe partial class RaylibRenderer : IFrameRenderer, IRenderBac
         Rlgl.SetMatrixModelView(camera.worldToCameraMatrix.ToRaylib());
         Rlgl.EnableDepthTest();
         Rlgl.EnableBackfaceCulling();
-        Rlgl.SetCullFace(CullFaceFront);
+
+        // A mirrored view turns the winding around, so it culls the other faces.
+        Rlgl.SetCullFace(GL.invertCulling ? CullFaceBack : CullFaceFront);
     }
 
     public void DrawRenderers(Camera camera, IReadOnlyList<Renderer> opaque, IReadOnlyList<Renderer> transparent)

@@ -99,6 +99,43 @@ public sealed class CameraStackWindowTests
         AssertPixel(read, 32, 16, Green, what: "the read-back's lower half");
     }
 
+    [WindowFact]
+    public void A_Lens_Shifted_Projection_And_Inverted_Culling_Reach_The_Window()
+    {
+        var expected = Vector3.zero;
+        var shot = Capture(320, 240, () =>
+        {
+            // Left half: a frustum shifted right of the axis, so a cube straight ahead lands left of centre.
+            var shifted = MakeCamera(Vector3.zero, Vector3.forward, Color.black);
+            shifted.rect = new Rect(0f, 0f, 0.5f, 1f);
+            shifted.cullingMask = 1 << 8;
+            shifted.projectionMatrix = Matrix4x4.Frustum(-0.2f, 0.6f, -0.3f, 0.3f, 1f, 100f);
+            Unlit(PrimitiveType.Cube, Color.blue, new Vector3(0f, 0f, 5f), 0.5f, layer: 8);
+            expected = shifted.WorldToScreenPoint(new Vector3(0f, 0f, 5f));
+
+            // Right half: a quad facing the camera, drawn by a camera whose culling is inverted for its draw only.
+            var mirrored = MakeCamera(Vector3.zero, Vector3.forward, Color.black);
+            mirrored.rect = new Rect(0.5f, 0f, 0.5f, 1f);
+            mirrored.depth = 1f;
+            mirrored.cullingMask = 1 << 9;
+            Unlit(PrimitiveType.Quad, Color.white, new Vector3(0f, 2f, 4f), 2f, layer: 9);
+            Unlit(PrimitiveType.Quad, Color.green, new Vector3(0f, -2f, 4f), 2f, layer: 9);
+            RenderPipeline.beginCameraRendering += (_, camera) => GL.invertCulling = camera == mirrored;
+            RenderPipeline.endCameraRendering += (_, _) => GL.invertCulling = false;
+        });
+
+        Assert.InRange(expected.x, 30f, 50f);
+        AssertPixel(shot, expected.x, expected.y, Blue, what: "the cube where the shifted projection puts it");
+        AssertPixel(shot, 80, 120, Black, what: "the centre of the shifted view");
+        for (int y = 0; y < shot.height; y += 4)
+        {
+            for (int x = 164; x < shot.width; x += 4)
+            {
+                Assert.Equal(Black, (Color32)shot.GetPixel(x, y));
+            }
+        }
+    }
+
     private sealed class Reader : Behaviour
     {
         private RenderTexture? _source;
