@@ -56,6 +56,7 @@ public static class RenderPipeline
     public static void RenderFrame(IRenderBackend? backend)
     {
         var context = new RenderContext(backend);
+        RenderTexture.DestroyStaleTemporaries();
         s_frameRenderers = backend == null ? null : CollectRenderers();
         try
         {

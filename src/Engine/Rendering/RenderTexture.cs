@@ -8,12 +8,16 @@ namespace Engine;
 /// </remarks>
 public sealed class RenderTexture : Texture
 {
+    /// <summary>Frames a released temporary texture waits in the pool before it is destroyed.</summary>
+    private const int TemporaryLifetimeFrames = 15;
+
     private static readonly List<RenderTexture> s_temporaryFree = new();
     private static RenderTexture? s_active;
     private Color32[]? _pixels;
     private int _depth;
     private RenderTextureFormat _format;
     private bool _created;
+    private int _releasedAtFrame;
 
     static RenderTexture() => FrameHost.WorldReset += ResetWorld;
 
@@ -121,6 +125,7 @@ public sealed class RenderTexture : Texture
             s_active = null;
         }
 
+        temp._releasedAtFrame = Time.frameCount;
         s_temporaryFree.Add(temp);
     }
 
@@ -167,6 +172,23 @@ public sealed class RenderTexture : Texture
         }
 
         Array.Fill(GetCpuPixels(), (Color32)color);
+    }
+
+    /// <summary>Destroys pooled temporaries nobody asked for in a while, so a pool of changing sizes does not grow for ever.</summary>
+    internal static void DestroyStaleTemporaries()
+    {
+        for (int i = s_temporaryFree.Count - 1; i >= 0; i--)
+        {
+            var t = s_temporaryFree[i];
+            if (!t.IsAlive() || Time.frameCount - t._releasedAtFrame > TemporaryLifetimeFrames)
+            {
+                s_temporaryFree.RemoveAt(i);
+                if (t.IsAlive())
+                {
+                    DestroyImmediate(t);
+                }
+            }
+        }
     }
 
     internal override void OnDestroyedByWorld()

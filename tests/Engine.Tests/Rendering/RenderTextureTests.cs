@@ -81,6 +81,23 @@ public sealed class RenderTextureTests : IDisposable
     }
 
     [Fact]
+    public void A_Released_Temporary_Texture_Nobody_Asks_For_Is_Destroyed_After_A_While()
+    {
+        var kept = RenderTexture.GetTemporary(32, 32);
+        var stale = RenderTexture.GetTemporary(64, 64);
+        RenderTexture.ReleaseTemporary(kept);
+        RenderTexture.ReleaseTemporary(stale);
+        _host.StepFrames(5);
+        Assert.Same(kept, RenderTexture.GetTemporary(32, 32));
+        Assert.True(stale.IsAlive());
+
+        _host.StepFrames(20);
+        Assert.False(stale.IsAlive());
+        Assert.True(kept.IsAlive());
+        Assert.NotSame(stale, RenderTexture.GetTemporary(64, 64));
+    }
+
+    [Fact]
     public void A_Created_Texture_Cannot_Be_Resized_Until_Released()
     {
         var rt = new RenderTexture(4, 4, 16, RenderTextureFormat.Default);
