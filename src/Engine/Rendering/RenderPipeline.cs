@@ -234,7 +234,7 @@ public static class RenderPipeline
         && CameraPipelineExtensions.RenderTypeOf(overlay) == CameraRenderType.Overlay;
 
     private static List<Camera> StackOf(Camera baseCamera) =>
-        baseCamera.TryGetComponent<CameraPipelineData>(out var data) && data != null ? data.cameraStack : s_noStack;
+        baseCamera.TryGetComponent<CameraPipelineData>(out var data) ? data.cameraStack : s_noStack;
 
     private static RenderTexture? TargetOf(Camera camera)
     {

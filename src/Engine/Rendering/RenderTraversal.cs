@@ -1,6 +1,6 @@
 namespace Engine;
 
-/// <summary>What a frame draws and in which order: cameras by depth, then per camera its opaque and transparent renderers.</summary>
+/// <summary>What each camera draws and in which order: its opaque and transparent renderers.</summary>
 /// <remarks>
 /// The window back-end draws from these lists; headless code and tests read the same selection, so the order
 /// and the culling are the engine's, not the back-end's. Main thread only.
@@ -11,6 +11,7 @@ public static class RenderTraversal
     public const int OpaqueQueueLimit = 2500;
 
     /// <summary>The enabled cameras on active objects by ascending depth; equal depths keep the order they were enabled in.</summary>
+    /// <remarks>Base and overlay cameras alike; the frame's own order, with stacks, is <see cref="RenderPipeline.DrawSequence"/>.</remarks>
     public static Camera[] CamerasInOrder() => Camera.allCameras.OrderBy(c => c.depth).ToArray();
 
     /// <summary>Appends every enabled renderer on an active object, scene by scene in hierarchy order.</summary>
