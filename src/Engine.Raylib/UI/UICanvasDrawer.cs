@@ -169,9 +169,7 @@ public sealed class UICanvasDrawer : IDisposable
         var tint = item.Tint;
         var m = item.LocalToWorld;
         Rlgl.CheckRenderBatchLimit(indices.Count);
-        // rlBegin resets the draw's texture to the default one when the mode changes, so bind after it.
-        Rlgl.Begin(DrawMode.Triangles);
-        Rlgl.SetTexture(_textures(item.Texture).Id);
+        BeginTriangles(_textures(item.Texture).Id);
         for (int i = 0; i < indices.Count; i++)
         {
             var v = verts[indices[i]];
@@ -229,8 +227,7 @@ public sealed class UICanvasDrawer : IDisposable
     {
         Color32 c = color;
         Rlgl.CheckRenderBatchLimit(6);
-        Rlgl.Begin(DrawMode.Triangles);
-        Rlgl.SetTexture(_textures(texture).Id);
+        BeginTriangles(_textures(texture).Id);
         Rlgl.Color4ub(c.r, c.g, c.b, c.a);
         foreach (var (x, y, u, v) in new[]
         {
@@ -244,6 +241,20 @@ public sealed class UICanvasDrawer : IDisposable
 
         Rlgl.End();
         Rlgl.SetTexture(0);
+    }
+
+    /// <summary>Starts a batch draw of triangles sampling <paramref name="textureId"/>.</summary>
+    /// <remarks>
+    /// rlgl keeps a mode and a texture per batch draw, and each call alone can leave the wrong one: rlBegin with a new
+    /// mode opens a draw on the default (white) texture, so glyphs come out as solid boxes; rlSetTexture with a new
+    /// texture opens a draw in quad mode, so triangles are regrouped four at a time and glyphs come out torn. Binding,
+    /// beginning, then binding again always ends on a triangle draw with this texture, and costs no extra draw.
+    /// </remarks>
+    private static void BeginTriangles(uint textureId)
+    {
+        Rlgl.SetTexture(textureId);
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.SetTexture(textureId);
     }
 
     private static byte Mul(byte c, float f) => (byte)Math.Clamp((int)MathF.Round(c * f), 0, 255);
