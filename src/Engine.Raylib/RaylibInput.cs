@@ -4,12 +4,24 @@ using Raylib_cs;
 namespace Engine.Raylib;
 
 /// <summary>Reads the window's mouse, wheel, keys and typed text once per frame, with y turned to count from the bottom.</summary>
-/// <remarks>Window thread only.</remarks>
+/// <remarks>
+/// Touch emulation then adds its fingers to what was read; the window reports no touches of its own, so the
+/// fingers of the state are the emulation's alone. Window thread only.
+/// </remarks>
 internal sealed class RaylibInput : IInputSource
 {
     private readonly StringBuilder _text = new();
 
+    /// <summary>The emulated fingers (F2 switches them off), which the window may draw.</summary>
+    public TouchEmulation Emulation { get; } = new();
+
     public void Sample(InputState state)
+    {
+        SampleRaw(state);
+        Emulation.Apply(state);
+    }
+
+    private void SampleRaw(InputState state)
     {
         var mouse = Raylib_cs.Raylib.GetMousePosition();
         int height = Raylib_cs.Raylib.GetScreenHeight();
@@ -49,6 +61,7 @@ internal sealed class RaylibInput : IInputSource
         }
 
         state.Text = _text.ToString();
+        state.Fingers.Clear();
     }
 
     private static bool Pressed(KeyboardKey key) =>
