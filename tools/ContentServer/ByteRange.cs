@@ -25,15 +25,15 @@ internal readonly record struct ByteRange(RangeKind Kind, long Start, long Lengt
             return whole;
         }
 
-        string spec = text[unit.Length..].Trim();
-        int dash = spec.IndexOf('-');
+        string rangeText = text[unit.Length..].Trim();
+        int dash = rangeText.IndexOf('-');
         if (dash < 0)
         {
             return whole;
         }
 
-        string first = spec[..dash].Trim();
-        string last = spec[(dash + 1)..].Trim();
+        string first = rangeText[..dash].Trim();
+        string last = rangeText[(dash + 1)..].Trim();
         if (first.Length == 0)
         {
             if (!TryNumber(last, out long suffix))
