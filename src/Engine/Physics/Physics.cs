@@ -1,0 +1,106 @@
+namespace Engine;
+
+/// <summary>Ray queries against every hittable collider in the loaded scenes.</summary>
+/// <remarks>
+/// A collider is hittable when it is enabled and its object is active in the hierarchy. Queries are a linear pass
+/// over the colliders; the nearest hit wins, and of hits at the same distance the first in hierarchy order.
+/// Main thread only.
+/// </remarks>
+public static class Physics
+{
+    public const int IgnoreRaycastLayer = 1 << 2;
+
+    /// <summary>Every layer but "Ignore Raycast".</summary>
+    public const int DefaultRaycastLayers = ~IgnoreRaycastLayer;
+
+    public const int AllLayers = ~0;
+
+    private static readonly List<Collider> s_colliders = [];
+
+    /// <summary>Whether queries that say <see cref="QueryTriggerInteraction.UseGlobal"/> hit triggers.</summary>
+    public static bool queriesHitTriggers { get; set; } = true;
+
+    public static bool Raycast(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity,
+        int layerMask = DefaultRaycastLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
+        => Raycast(new Ray(origin, direction), out _, maxDistance, layerMask, queryTriggerInteraction);
+
+    public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hitInfo, float maxDistance = float.PositiveInfinity,
+        int layerMask = DefaultRaycastLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
+        => Raycast(new Ray(origin, direction), out hitInfo, maxDistance, layerMask, queryTriggerInteraction);
+
+    public static bool Raycast(Ray ray, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers,
+        QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
+        => Raycast(ray, out _, maxDistance, layerMask, queryTriggerInteraction);
+
+    /// <summary>The nearest hit along <paramref name="ray"/> within <paramref name="maxDistance"/>.</summary>
+    public static bool Raycast(Ray ray, out RaycastHit hitInfo, float maxDistance = float.PositiveInfinity,
+        int layerMask = DefaultRaycastLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
+    {
+        hitInfo = default;
+        bool found = false;
+        foreach (var collider in Candidates(layerMask, queryTriggerInteraction))
+        {
+            if (collider.Raycast(ray, out var hit, maxDistance) && (!found || hit.distance < hitInfo.distance))
+            {
+                hitInfo = hit;
+                found = true;
+            }
+        }
+
+        return found;
+    }
+
+    public static RaycastHit[] RaycastAll(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity,
+        int layerMask = DefaultRaycastLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
+        => RaycastAll(new Ray(origin, direction), maxDistance, layerMask, queryTriggerInteraction);
+
+    /// <summary>One hit per collider along <paramref name="ray"/>, nearest first (ties keep hierarchy order).</summary>
+    public static RaycastHit[] RaycastAll(Ray ray, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers,
+        QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
+    {
+        var hits = new List<RaycastHit>();
+        foreach (var collider in Candidates(layerMask, queryTriggerInteraction))
+        {
+            if (collider.Raycast(ray, out var hit, maxDistance))
+            {
+                hits.Add(hit);
+            }
+        }
+
+        return hits.OrderBy(h => h.distance).ToArray();
+    }
+
+    internal static void OnWorldReset() => queriesHitTriggers = true;
+
+    /// <summary>The hittable colliders on the mask's layers, collected before any is tested so a query never sees the scene change under it.</summary>
+    private static List<Collider> Candidates(int layerMask, QueryTriggerInteraction triggers)
+    {
+        bool hitTriggers = triggers switch
+        {
+            QueryTriggerInteraction.Ignore => false,
+            QueryTriggerInteraction.Collide => true,
+            _ => queriesHitTriggers,
+        };
+        s_colliders.Clear();
+        foreach (var root in SceneManager.AllRootObjects())
+        {
+            foreach (var go in root.EnumerateSubtree(includeInactive: false))
+            {
+                if ((layerMask & (1 << go.layer)) == 0)
+                {
+                    continue;
+                }
+
+                foreach (var c in go.ComponentList)
+                {
+                    if (c is Collider collider && collider.IsHittable && (hitTriggers || !collider.isTrigger))
+                    {
+                        s_colliders.Add(collider);
+                    }
+                }
+            }
+        }
+
+        return s_colliders;
+    }
+}
