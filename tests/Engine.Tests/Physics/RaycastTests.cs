@@ -20,6 +20,7 @@ public sealed class RaycastTests : IDisposable
         { "capsule cap", new(0, 0.8f, 0), Vector3.forward, new(0, 0.8f, 4.6f), new(0, 0.6f, -0.8f), 4.6f, -1 },
         { "capsule along x", new(1.8f, 5, 0), Vector3.down, new(1.8f, 0.4f, 0), new(0.6f, 0.8f, 0), 4.6f, -1 },
         { "pan plane", new(30, 10, -40), Vector3.down, new(30, 0, -40), Vector3.up, 10f, 1 },
+        { "tilted triangle stretched 2x along z", new(0, 5, 0), Vector3.down, Vector3.zero, new(0, 0.8944272f, 0.4472136f), 5f, 0 },
         { "pan plane stood up facing -z", new(1.5f, 0.5f, 0), Vector3.forward, new(1.5f, 0.5f, 5), Vector3.back, 5f, 1 },
     };
 
@@ -225,6 +226,15 @@ public sealed class RaycastTests : IDisposable
                 var wall = go.AddComponent<MeshCollider>();
                 wall.sharedMesh = PlaneMesh();
                 return wall;
+            case "tilted triangle stretched 2x along z":
+                t.localScale = new Vector3(1, 1, 2);
+                var slope = go.AddComponent<MeshCollider>();
+                slope.sharedMesh = new Mesh
+                {
+                    vertices = [new(-1, 1, -1), new(1, 1, -1), new(0, -1, 1)],
+                    triangles = [0, 2, 1],
+                };
+                return slope;
             default:
                 throw new ArgumentOutOfRangeException(nameof(shape), shape, null);
         }
