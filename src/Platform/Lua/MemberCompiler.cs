@@ -47,10 +47,15 @@ internal static class MemberCompiler
                 ps[0].ParameterType);
         }
 
+        // An out parameter takes no Lua argument: only inputs advance the stack position.
+        int pos = argBase - 1;
         for (int i = first; i < ps.Length; i++)
         {
             ParameterInfo p = ps[i];
-            int pos = argBase + i - first;
+            if (!p.IsOut)
+            {
+                pos++;
+            }
             Type pt = p.ParameterType.IsByRef ? p.ParameterType.GetElementType()! : p.ParameterType;
             Expression read;
             if (p.IsDefined(typeof(ParamArrayAttribute), false))

@@ -129,6 +129,13 @@ public class Sample : SampleBase
         return v % 2 == 0;
     }
 
+    // An out parameter before the inputs: the inputs still come from the script's arguments in order.
+    public static bool TryScale(out int scaled, int v, int factor = 3)
+    {
+        scaled = v * factor;
+        return scaled > 0;
+    }
+
     public static string Greet(string name, string greeting = "hello", int times = 1) =>
         string.Join(" ", Enumerable.Repeat(greeting + " " + name, times));
 

@@ -122,6 +122,8 @@ public class MarshallingTests
     {
         using var f = new LuaFixture();
         Assert.Equal(new object?[] { true, 5L }, f.Run("return CS.Platform.Tests.Lua.Sample.TryHalf(10)"));
+        Assert.Equal(new object?[] { true, 14L }, f.Run("return CS.Platform.Tests.Lua.Sample.TryScale(7, 2)"));
+        Assert.Equal(new object?[] { true, 21L }, f.Run("return CS.Platform.Tests.Lua.Sample.TryScale(7)"));
         Assert.Equal("hello bob", f.Eval("return CS.Platform.Tests.Lua.Sample.Greet('bob')"));
         Assert.Equal("hi bob hi bob", f.Eval("return CS.Platform.Tests.Lua.Sample.Greet('bob', 'hi', 2)"));
         Assert.Equal(6L, f.Eval("return CS.Platform.Tests.Lua.Sample.Sum(1, 2, 3)"));
