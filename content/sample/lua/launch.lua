@@ -1,6 +1,7 @@
 -- The start script of the sample content: a loading screen whose bar follows the load of the page's template, then a
--- simple page of the engine's primitives, the template and a UI title; it answers the host's messages. Later versions
--- grow the sample application from here.
+-- page of the engine's primitives and the template behind a UI: a title, and a panel with a label, a button that
+-- counts its presses into the label and one that opens the language switch. It answers the host's messages. Later
+-- versions grow the sample application from here.
 print("launch: sample content")
 
 local cjson = require "cjson"
@@ -24,6 +25,8 @@ Sample = {
     startupCompleted = false,
     firstOpenPlanetAnim = false,
     templateLoaded = false,
+    -- Once the page shows: the presses of its button, the label's text and whether the language panel is open.
+    page = nil,
 }
 
 local objects = {}
@@ -87,27 +90,133 @@ local function showTemplate()
     objects["SamplePanel"] = panel
 end
 
--- A UI title over the header, on an overlay canvas.
-local function showTitle(caption)
+-- The page's interface lays out on a 1280 x 720 screen and scales with the window.
+local REFERENCE = E.Vector2(1280, 720)
+
+-- The language switch of the content, when its panel and script came with it.
+local languageDemo = nil
+do
+    local ok, demo = pcall(require, "language_demo")
+    if ok and type(demo) == "table" then
+        languageDemo = demo
+    else
+        print("launch: no language switch: " .. tostring(demo))
+    end
+end
+
+local function uiFont()
+    return E.Resources.GetBuiltinResource(typeof(E.Font), "Arial.ttf")
+end
+
+-- A child with a rect transform, anchored at (ax, ay) of its parent and pivoted at its centre.
+local function uiObject(name, parent, ax, ay, x, y, width, height)
+    local go = E.GameObject(name)
+    local rect = go:AddComponent(typeof(UI.RectTransform))
+    rect:SetParent(parent.transform, false)
+    rect.anchorMin = E.Vector2(ax, ay)
+    rect.anchorMax = E.Vector2(ax, ay)
+    rect.sizeDelta = E.Vector2(width, height)
+    rect.anchoredPosition = E.Vector2(x, y)
+    return go
+end
+
+local function uiText(go, caption, size, r, g, b)
+    local text = go:AddComponent(typeof(UI.Text))
+    text.font = uiFont()
+    text.fontSize = size
+    text.alignment = UI.TextAnchor.MiddleCenter
+    text.color = E.Color(r, g, b, 1)
+    text.raycastTarget = false
+    text.text = caption
+    return text
+end
+
+local function uiImage(go, r, g, b, a)
+    local image = go:AddComponent(typeof(UI.Image))
+    image.color = E.Color(r, g, b, a)
+    return image
+end
+
+-- A coloured button with a white caption that calls onClick.
+local function uiButton(name, parent, y, caption, r, g, b, onClick)
+    local go = uiObject(name, parent, 0.5, 0.5, 0, y, 192, 64)
+    uiImage(go, r, g, b, 1)
+    local button = go:AddComponent(typeof(UI.Button))
+    button.onClick:AddListener(onClick)
+    local label = uiObject("Label", go, 0.5, 0.5, 0, 0, 192, 64)
+    uiText(label, caption, 26, 1, 1, 1)
+    return button
+end
+
+local function pressesCaption(n)
+    if n == 1 then
+        return "Pressed 1 time"
+    end
+    return "Pressed " .. n .. " times"
+end
+
+-- The language panel arrives as a canvas of its own, sized for the screen it first lands on; inside the page's canvas
+-- it fills that canvas instead, so it scales with the page.
+local placedLanguagePanel = nil
+local function placeLanguagePanel()
+    local panel = languageDemo ~= nil and languageDemo.panel or nil
+    if panel == nil or panel == placedLanguagePanel then
+        return
+    end
+    local rect = panel:GetComponent(typeof(UI.RectTransform))
+    rect.anchorMin = E.Vector2(0, 0)
+    rect.anchorMax = E.Vector2(1, 1)
+    rect.pivot = E.Vector2(0.5, 0.5)
+    rect.sizeDelta = E.Vector2(0, 0)
+    rect.anchoredPosition = E.Vector2(0, 0)
+    rect.localScale = V3(1, 1, 1)
+    rect.localRotation = E.Quaternion.identity
+    placedLanguagePanel = panel
+end
+
+local function toggleLanguage(canvasObject)
+    if languageDemo.shown or languageDemo.handle ~= nil then
+        languageDemo.Hide()
+        Sample.page.language = false
+    else
+        languageDemo.Show(canvasObject)
+        Sample.page.language = true
+    end
+end
+
+-- The interface of the page on an overlay canvas: a title over the header, and on the left a panel whose label counts
+-- the presses of its button. The pointer reaches the buttons through the canvas's raycaster and an event system.
+local function showInterface(caption)
     local canvasObject = E.GameObject("SampleCanvas")
     canvasObject:AddComponent(typeof(UI.RectTransform))
     canvasObject.transform:SetParent(root.transform, false)
     canvasObject:AddComponent(typeof(UI.Canvas)).renderMode = UI.RenderMode.ScreenSpaceOverlay
+    local scaler = canvasObject:AddComponent(typeof(UI.CanvasScaler))
+    scaler.uiScaleMode = UI.CanvasScaler.ScaleMode.ScaleWithScreenSize
+    scaler.referenceResolution = REFERENCE
+    scaler.matchWidthOrHeight = 0.5
+    canvasObject:AddComponent(typeof(UI.GraphicRaycaster))
+    -- The page brings its own event system, so a restart replaces it with the page; the newest one is the current one.
+    canvasObject:AddComponent(typeof(UI.EventSystem))
+    canvasObject:AddComponent(typeof(UI.StandaloneInputModule))
     objects["SampleCanvas"] = canvasObject
 
-    local title = E.GameObject("Title")
-    local rect = title:AddComponent(typeof(UI.RectTransform))
-    rect:SetParent(canvasObject.transform, false)
-    rect.anchorMin = E.Vector2(0.5, 1)
-    rect.anchorMax = E.Vector2(0.5, 1)
-    rect.sizeDelta = E.Vector2(600, 60)
-    rect.anchoredPosition = E.Vector2(0, -40)
-    local text = title:AddComponent(typeof(UI.Text))
-    text.font = E.Resources.GetBuiltinResource(typeof(E.Font), "Arial.ttf")
-    text.fontSize = 30
-    text.alignment = UI.TextAnchor.MiddleCenter
-    text.color = E.Color(1, 1, 1, 1)
-    text.text = caption
+    uiText(uiObject("Title", canvasObject, 0.5, 1, 0, -40, 600, 60), caption, 30, 1, 1, 1)
+
+    -- Left of the language panel's frame, which opens in the middle.
+    local panel = uiObject("Panel", canvasObject, 0, 0.5, 134, -40, 228, 300)
+    uiImage(panel, 0.92, 0.93, 0.96, 1)
+    local label = uiText(uiObject("Label", panel, 0.5, 1, 0, -45, 216, 50), "Not pressed yet", 24, 0.1, 0.1, 0.15)
+    Sample.page = { presses = 0, label = label.text, language = false }
+    uiButton("PressButton", panel, 0, "Press", 0.16, 0.6, 0.3, function()
+        Sample.page.presses = Sample.page.presses + 1
+        label.text = pressesCaption(Sample.page.presses)
+        Sample.page.label = label.text
+        print("launch: " .. label.text)
+    end)
+    if languageDemo ~= nil then
+        uiButton("LanguageButton", panel, -90, "Language", 0.2, 0.42, 0.85, function() toggleLanguage(canvasObject) end)
+    end
 end
 
 -- The page: a blue header, a red cube that turns in the middle, three tiles below and a grey floor.
@@ -121,7 +230,7 @@ local function showPage()
     box("TileC", V3(2.5, -1.4, 0), V3(1.2, 0.5, 0.1), 0.95, 0.75, 0.2)
     box("Floor", V3(0, -2.4, 2), V3(12, 0.1, 6), 0.5, 0.5, 0.55)
     showTemplate()
-    showTitle("Quorvel sample")
+    showInterface("Quorvel sample")
     Sample.phase = "page"
     print("launch: page shown")
 end
@@ -147,6 +256,7 @@ function GameMain_Update()
             showPage()
         end
     else
+        placeLanguagePanel()
         local cube = objects["Cube"]
         if cube ~= nil then
             cube.transform:Rotate(0, 45 * E.Time.deltaTime, 0)
@@ -167,6 +277,9 @@ function GameMain_Exit()
     if panelHandle ~= nil then
         -- At quit the resource manager is gone before the scripts; its handles went with it.
         pcall(function() panelHandle:Dispose() end)
+    end
+    if languageDemo ~= nil and languageDemo.handle ~= nil then
+        pcall(languageDemo.Hide)
     end
     print("launch: exit after " .. Sample.frames .. " frames")
 end
