@@ -6,7 +6,12 @@ cd "$(dirname "$0")/.."
 
 need_apt=()
 command -v xvfb-run >/dev/null 2>&1 || need_apt+=(xvfb xauth)
-[ -e /usr/lib/x86_64-linux-gnu/libGL.so.1 ] || [ -e /usr/lib/aarch64-linux-gnu/libGL.so.1 ] || need_apt+=(libgl1 libgl1-mesa-dri)
+has_lib() { ldconfig -p 2>/dev/null | grep -q "$1"; }
+has_lib libGL.so.1 || need_apt+=(libgl1 libgl1-mesa-dri)
+# The sample-page window test clicks through the X test extension.
+has_lib libXtst.so.6 || need_apt+=(libxtst6)
+# The built-in font falls back to the system's DejaVu, and font tests read it.
+[ -e /usr/share/fonts/truetype/dejavu/DejaVuSans.ttf ] || need_apt+=(fonts-dejavu-core)
 if [ ${#need_apt[@]} -gt 0 ]; then
   if [ "$(id -u)" = 0 ] && command -v apt-get >/dev/null 2>&1; then
     echo "installing: ${need_apt[*]}"
