@@ -15,13 +15,18 @@ public sealed class TempFolder : IDisposable
 
     public void Dispose()
     {
-        try
+        // A background thread that is just finishing (a job worker, a log file) can add a file while the tree is
+        // being deleted; trying again a few times removes what it left.
+        for (int attempt = 0; attempt < 5 && Directory.Exists(Path); attempt++)
         {
-            Directory.Delete(Path, recursive: true);
-        }
-        catch (IOException)
-        {
-            // A file still open by a finished background thread; the temp folder is swept by the OS.
+            try
+            {
+                Directory.Delete(Path, recursive: true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Thread.Sleep(20 * (attempt + 1));
+            }
         }
     }
 }
