@@ -96,6 +96,7 @@ public sealed class RaylibWindow : IDisposable
             ReportSize();
             Raylib_cs.Raylib.BeginDrawing();
             host.Step(_options.FixedDelta);
+            DrawEmulatedFingers();
             FramesDrawn++;
             if (host.HasQuit && _options.ScreenshotPath is string path)
             {
@@ -106,6 +107,34 @@ public sealed class RaylibWindow : IDisposable
         }
 
         return screenshotWritten;
+    }
+
+    /// <summary>Marks the fingers that touch emulation adds, so a Ctrl-drag or a wheel pinch shows where they are.</summary>
+    private void DrawEmulatedFingers()
+    {
+        if (_input.Emulation.Fingers.Count == 0)
+        {
+            return;
+        }
+
+        // Drawn in the engine's screen space (bottom-left origin), as the overlay canvases are.
+        int width = Raylib_cs.Raylib.GetScreenWidth();
+        int height = Raylib_cs.Raylib.GetScreenHeight();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(0, 0, width, height);
+        Rlgl.SetMatrixProjection(Matrix4x4.Ortho(0f, width, 0f, height, -1f, 1f).ToRaylib());
+        Rlgl.SetMatrixModelView(Matrix4x4.identity.ToRaylib());
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+        foreach (var (_, pos) in _input.Emulation.Fingers)
+        {
+            var centre = new System.Numerics.Vector2(pos.x, pos.y);
+            Raylib_cs.Raylib.DrawCircleLinesV(centre, 14f, new Raylib_cs.Color(255, 255, 255, 200));
+            Raylib_cs.Raylib.DrawCircleV(centre, 5f, new Raylib_cs.Color(255, 255, 255, 140));
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
     }
 
     public void Dispose()
