@@ -87,28 +87,11 @@ public sealed class AssetInfo : IRefInfo, IDisposable
 
     public void AddRef() => refn++;
 
-    public bool DecRef()
-    {
-        refn--;
-        _manager.DescRefInfo(this);
-        if (refn == 0)
-        {
-            Dispose();
-            return true;
-        }
+    public bool DecRef() => RecordObjects.Release(this, ref refn, _manager);
 
-        return false;
-    }
-
-    public object? GetObject(string name, LoadType loadType) => loadType switch
-    {
-        LoadType.GameObject => RecordObjects.Instantiate(asset, _manager.GetHidden(), name),
-        LoadType.Sprite => IsAtlas() ? GetSprite(name) : asset,
-        LoadType.Vessa or LoadType.Font or LoadType.Asset or LoadType.Material or LoadType.Audio => asset,
-        LoadType.Bytes => RecordObjects.Bytes(asset),
-        LoadType.Txt or LoadType.Lua or LoadType.PB => RecordObjects.FileMarker(loadType),
-        _ => null,
-    };
+    public object? GetObject(string name, LoadType loadType) => loadType == LoadType.Sprite && IsAtlas()
+        ? GetSprite(name)
+        : RecordObjects.ObjectFor(asset, loadType, name, _manager);
 
     public bool Ready()
     {

@@ -80,4 +80,34 @@ internal static class RecordObjects
 
         return map;
     }
+
+    /// <summary>What a record holding a loaded <paramref name="asset"/> hands out for a request of
+    /// <paramref name="loadType"/>: a new instance of a template, a sprite of an atlas, the object itself, its bytes,
+    /// or the marker of a file read.</summary>
+    /// <remarks>A sprite request of an atlas record is answered by the caller from its own sprite map.</remarks>
+    internal static object? ObjectFor(object? asset, LoadType loadType, string name, ResourceManager manager) => loadType switch
+    {
+        LoadType.GameObject => Instantiate(asset, manager.GetHidden(), name),
+        LoadType.Sprite => asset,
+        LoadType.Vessa or LoadType.Font or LoadType.Asset or LoadType.Material or LoadType.Audio => asset,
+        LoadType.Bytes => Bytes(asset),
+        LoadType.Txt or LoadType.Lua or LoadType.PB => FileMarker(loadType),
+        _ => null,
+    };
+
+    /// <summary>Takes one reference from a record, tells the manager, and disposes the record when none is left.</summary>
+    /// <returns>Whether the record was disposed.</returns>
+    internal static bool Release<T>(T record, ref int refn, ResourceManager manager)
+        where T : IRefInfo, IDisposable
+    {
+        refn--;
+        manager.DescRefInfo(record);
+        if (refn != 0)
+        {
+            return false;
+        }
+
+        record.Dispose();
+        return true;
+    }
 }

@@ -49,18 +49,7 @@ public sealed class RemoteInfo : IRefInfo, IDisposable
 
     public void AddRef() => refn++;
 
-    public bool DecRef()
-    {
-        refn--;
-        _manager.DescRefInfo(this);
-        if (refn == 0)
-        {
-            Dispose();
-            return true;
-        }
-
-        return false;
-    }
+    public bool DecRef() => RecordObjects.Release(this, ref refn, _manager);
 
     public object? GetObject(string name, LoadType loadType) => loadType switch
     {
