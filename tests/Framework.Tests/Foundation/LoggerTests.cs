@@ -12,6 +12,12 @@ public sealed class LoggerTests : IDisposable
     {
         Logger.NativeLogSink = (text, length) =>
         {
+            // Job workers left by earlier tests may still be logging their shutdown; they are not this test's.
+            if (Thread.CurrentThread.Name?.StartsWith("worker", StringComparison.Ordinal) == true)
+            {
+                return;
+            }
+
             lock (_native)
             {
                 _native.Add((text, length));
@@ -27,7 +33,10 @@ public sealed class LoggerTests : IDisposable
         _host.Dispose();
     }
 
-    private IReadOnlyList<LogEntry> Lines => _host.Log.Entries;
+    private readonly int _testThread = Environment.CurrentManagedThreadId;
+
+    /// <summary>What this test logged on its own thread.</summary>
+    private IReadOnlyList<LogEntry> Lines => _host.Log.Entries.Where(e => e.ThreadId == _testThread).ToArray();
 
     [Fact]
     public void Text_Without_Arguments_Is_Written_Unchanged_But_The_Format_Calls_Always_Format()
