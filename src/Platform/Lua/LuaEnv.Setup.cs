@@ -59,6 +59,7 @@ public sealed partial class LuaEnv
         AddBuildin("socket", UnavailableModule.Opener(this, "socket"));
         AddBuildin("pb", UnavailableModule.Opener(this, "pb"));
         AddBuildin("cjson", new DelegateCallback("luaopen_cjson", s => CjsonModule.Open(this, s)));
+        AddBuildin("cjson.safe", new DelegateCallback("luaopen_cjson_safe", s => CjsonModule.Open(this, s, safe: true)));
         AddBuildin("yasio", UnavailableModule.Opener(this, "yasio"));
         AddBuildin("fsni", new DelegateCallback("luaopen_fsni", s => FsniModule.Open(this, s)));
         AddBuildin("CS", new DelegateCallback("luaopen_CS", s =>

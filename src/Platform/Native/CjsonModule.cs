@@ -1,349 +1,324 @@
-using System.Buffers;
 using System.Globalization;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Text;
-using System.Text.Json;
 using Platform.Lua;
 
 namespace Platform.Native;
 
-/// <summary>The "cjson" module: JSON text to Lua values and back.</summary>
+/// <summary>The "cjson" and "cjson.safe" modules: JSON text to Lua values and back, with lua-cjson 2.1's interface.</summary>
 /// <remarks>
-/// Arrays are 1-based tables, JSON null is <c>cjson.null</c> (a null light userdata), integers and floats
-/// stay apart in both directions, and object keys are written sorted so the text is stable.
+/// Each module table is an instance with its own settings (<c>new()</c> makes another). The functions are
+/// shared per state and take the instance's settings userdata as a hidden first argument, bound by small Lua
+/// closures, so an instance costs no managed handle. The instances of "cjson.safe" return nil and the message
+/// where the others raise.
 /// </remarks>
 internal static unsafe class CjsonModule
 {
-    private const int MaxDepth = 1000;
+    private const string MakerChunk = """
+        local raw, null = ...
+        local names = { 'encode', 'decode', 'encode_sparse_array', 'encode_max_depth', 'decode_max_depth',
+          'encode_number_precision', 'encode_keep_buffer', 'encode_invalid_numbers', 'decode_invalid_numbers' }
+        local settings = raw.settings
+        local function make(safe)
+          local s = settings(safe)
+          local m = { null = null, _NAME = 'cjson', _VERSION = '2.1.0' }
+          for i = 1, #names do
+            local f = raw[names[i]]
+            m[names[i]] = function(...) return f(s, ...) end
+          end
+          m.new = function() return make(safe) end
+          return m
+        end
+        return make
+        """;
 
-    public static int Open(LuaEnv env, IntPtr L)
+    private const int KeptBufferLimit = 1 << 20;
+
+    private static readonly string[] s_switch = ["off", "on"];
+    private static readonly string[] s_invalidNumbers = ["off", "on", "null"];
+
+    // Registry keys: the instance maker and the metatable that marks a settings userdata.
+    private static readonly IntPtr s_keys = (IntPtr)NativeMemory.AllocZeroed(2);
+
+    [ThreadStatic]
+    private static byte[]? t_kept;
+
+    private static IntPtr MakerKey => s_keys;
+
+    private static IntPtr SettingsKey => s_keys + 1;
+
+    public static int Open(LuaEnv env, IntPtr L, bool safe = false)
     {
-        LuaApi.lua_createtable(L, 0, 6);
-        env.PushFunction(L, "cjson.encode", Encode);
-        ObjectTranslator.SetField(L, -2, "encode");
-        env.PushFunction(L, "cjson.decode", Decode);
-        ObjectTranslator.SetField(L, -2, "decode");
-        LuaApi.lua_pushlightuserdata(L, IntPtr.Zero);
-        ObjectTranslator.SetField(L, -2, "null");
-        LuaMarshal.PushString(L, "cjson");
-        ObjectTranslator.SetField(L, -2, "_NAME");
-        LuaMarshal.PushString(L, "2.1.0");
-        ObjectTranslator.SetField(L, -2, "_VERSION");
+        CheckStack(L, 4);
+        LuaApi.lua_pushlightuserdata(L, MakerKey);
+        if (LuaApi.lua_rawget(L, LuaApi.LUA_REGISTRYINDEX) != LuaApi.LUA_TFUNCTION)
+        {
+            LuaApi.lua_settop(L, -2);
+            PushMaker(env, L);
+        }
+
+        LuaApi.lua_pushboolean(L, safe ? 1 : 0);
+        env.CallHelper(L, 1);
         return 1;
+    }
+
+    /// <summary>Raises "stack overflow" unless <paramref name="n"/> more Lua slots and enough managed stack for another level are there.</summary>
+    internal static void CheckStack(IntPtr L, int n)
+    {
+        if (!RuntimeHelpers.TryEnsureSufficientExecutionStack() || LuaApi.lua_checkstack(L, n) == 0)
+        {
+            throw new LuaScriptException("stack overflow");
+        }
+    }
+
+    private static void PushMaker(LuaEnv env, IntPtr L)
+    {
+        LuaApi.lua_pushlightuserdata(L, SettingsKey);
+        LuaApi.lua_createtable(L, 0, 1);
+        LuaApi.lua_pushboolean(L, 0);
+        ObjectTranslator.SetField(L, -2, "__metatable");
+        LuaApi.lua_rawset(L, LuaApi.LUA_REGISTRYINDEX);
+
+        env.Load(L, Encoding.UTF8.GetBytes(MakerChunk), "=[cjson]");
+        LuaApi.lua_createtable(L, 0, 10);
+        var functions = new (string Name, Func<IntPtr, int> Body)[]
+        {
+            ("settings", NewSettings),
+            ("encode", Encode),
+            ("decode", Decode),
+            ("encode_sparse_array", EncodeSparseArray),
+            ("encode_max_depth", l => IntegerSetting(l, "encode_max_depth", s => &s->EncodeMaxDepth, 1, int.MaxValue)),
+            ("decode_max_depth", l => IntegerSetting(l, "decode_max_depth", s => &s->DecodeMaxDepth, 1, int.MaxValue)),
+            ("encode_number_precision", l => IntegerSetting(l, "encode_number_precision", s => &s->Precision, 1, CjsonSettings.MaxPrecision)),
+            ("encode_keep_buffer", l => SwitchSetting(l, "encode_keep_buffer", s => &s->KeepBuffer, s_switch)),
+            ("encode_invalid_numbers", l => SwitchSetting(l, "encode_invalid_numbers", s => &s->EncodeInvalidNumbers, s_invalidNumbers)),
+            ("decode_invalid_numbers", l => SwitchSetting(l, "decode_invalid_numbers", s => &s->DecodeInvalidNumbers, s_switch)),
+        };
+        foreach (var (name, body) in functions)
+        {
+            env.PushFunction(L, "cjson." + name, body);
+            ObjectTranslator.SetField(L, -2, name);
+        }
+
+        LuaApi.lua_pushlightuserdata(L, IntPtr.Zero);
+        env.CallHelper(L, 2);
+        LuaApi.lua_pushlightuserdata(L, MakerKey);
+        LuaApi.lua_pushvalue(L, -2);
+        LuaApi.lua_rawset(L, LuaApi.LUA_REGISTRYINDEX);
+    }
+
+    private static int NewSettings(IntPtr L)
+    {
+        bool safe = LuaApi.lua_toboolean(L, 1) != 0;
+        var s = (CjsonSettings*)LuaApi.lua_newuserdatauv(L, (nuint)sizeof(CjsonSettings), 0);
+        *s = CjsonSettings.Defaults(safe);
+        LuaApi.lua_pushlightuserdata(L, SettingsKey);
+        LuaApi.lua_rawget(L, LuaApi.LUA_REGISTRYINDEX);
+        LuaApi.lua_setmetatable(L, -2);
+        return 1;
+    }
+
+    /// <summary>The settings userdata at index 1, where every instance function receives it.</summary>
+    private static CjsonSettings* Settings(IntPtr L)
+    {
+        if (LuaApi.lua_type(L, 1) == LuaApi.LUA_TUSERDATA && LuaApi.lua_getmetatable(L, 1) != 0)
+        {
+            LuaApi.lua_pushlightuserdata(L, SettingsKey);
+            LuaApi.lua_rawget(L, LuaApi.LUA_REGISTRYINDEX);
+            bool marked = LuaApi.lua_rawequal(L, -1, -2) != 0;
+            LuaApi.lua_settop(L, -3);
+            if (marked)
+            {
+                return (CjsonSettings*)LuaApi.lua_touserdata(L, 1);
+            }
+        }
+
+        throw new LuaScriptException("cjson: instance settings expected");
     }
 
     private static int Encode(IntPtr L)
     {
-        if (LuaApi.lua_gettop(L) < 1)
+        CjsonSettings* s = Settings(L);
+        if (LuaApi.lua_gettop(L) != 2)
         {
-            throw new LuaScriptException("bad argument #1 to 'encode' (value expected)");
+            throw BadArgument(1, "encode", "expected 1 argument");
         }
 
-        var buffer = new ArrayBufferWriter<byte>(256);
-        Write(L, 1, buffer, 0);
-        LuaMarshal.PushBytes(L, buffer.WrittenSpan);
-        return 1;
-    }
-
-    private static void Write(IntPtr L, int idx, ArrayBufferWriter<byte> o, int depth)
-    {
-        switch (LuaApi.lua_type(L, idx))
+        bool keep = s->KeepBuffer != 0;
+        bool safe = s->Safe != 0;
+        byte[] buffer = (keep ? t_kept : null) ?? new byte[256];
+        t_kept = null;
+        try
         {
-            case LuaApi.LUA_TNIL:
-            case LuaApi.LUA_TNONE:
-                Append(o, "null");
-                break;
-            case LuaApi.LUA_TLIGHTUSERDATA when LuaApi.lua_touserdata(L, idx) == IntPtr.Zero:
-                Append(o, "null");
-                break;
-            case LuaApi.LUA_TBOOLEAN:
-                Append(o, LuaApi.lua_toboolean(L, idx) != 0 ? "true" : "false");
-                break;
-            case LuaApi.LUA_TNUMBER:
-                WriteNumber(L, idx, o);
-                break;
-            case LuaApi.LUA_TSTRING:
-                LuaMarshal.TryGetStringBytes(L, idx, out var bytes);
-                WriteString(bytes, o);
-                break;
-            case LuaApi.LUA_TTABLE:
-                if (depth >= MaxDepth)
-                {
-                    throw new LuaScriptException("Cannot serialise, excessive nesting (" + (depth + 1).ToString(CultureInfo.InvariantCulture) + ")");
-                }
-
-                WriteTable(L, LuaApi.lua_absindex(L, idx), o, depth + 1);
-                break;
-            default:
-                throw new LuaScriptException("Cannot serialise " + LuaMarshal.TypeName(L, idx) + ": type not supported");
+            var encoder = new CjsonEncoder(L, *s, buffer);
+            encoder.EncodeTop();
+            LuaMarshal.PushBytes(L, encoder.Written);
+            buffer = encoder.Buffer;
+            return 1;
         }
-    }
-
-    private static void WriteNumber(IntPtr L, int idx, ArrayBufferWriter<byte> o)
-    {
-        if (LuaApi.lua_isinteger(L, idx) != 0)
+        catch (LuaScriptException e) when (safe)
         {
-            Append(o, LuaApi.lua_tointegerx(L, idx, null).ToString(CultureInfo.InvariantCulture));
-            return;
+            return Failed(L, e.Message);
         }
-
-        double d = LuaApi.lua_tonumberx(L, idx, null);
-        if (double.IsNaN(d) || double.IsInfinity(d))
+        finally
         {
-            throw new LuaScriptException("Cannot serialise number: must not be NaN or Infinity");
-        }
-
-        string s = d.ToString("R", CultureInfo.InvariantCulture);
-        if (s.IndexOfAny(['.', 'E', 'e']) < 0)
-        {
-            s += ".0";
-        }
-
-        Append(o, s);
-    }
-
-    private static void WriteTable(IntPtr L, int t, ArrayBufferWriter<byte> o, int depth)
-    {
-        LuaApi.lua_checkstack(L, 6);
-        var keys = new List<(string? Text, long Int, bool IsInt)>();
-        bool array = true;
-        long max = 0;
-        LuaApi.lua_pushnil(L);
-        while (LuaApi.lua_next(L, t) != 0)
-        {
-            int kt = LuaApi.lua_type(L, -2);
-            if (kt == LuaApi.LUA_TNUMBER && LuaApi.lua_isinteger(L, -2) != 0)
+            if (keep && buffer.Length <= KeptBufferLimit)
             {
-                long k = LuaApi.lua_tointegerx(L, -2, null);
-                keys.Add((null, k, true));
-                array &= k >= 1;
-                max = Math.Max(max, k);
-            }
-            else if (kt is LuaApi.LUA_TSTRING or LuaApi.LUA_TNUMBER)
-            {
-                keys.Add((LuaMarshal.ToText(L, -2), 0, false));
-                array = false;
-            }
-            else
-            {
-                LuaApi.lua_settop(L, -3);
-                throw new LuaScriptException("Cannot serialise table: table key must be a number or string");
-            }
-
-            LuaApi.lua_settop(L, -2);
-        }
-
-        if (array && keys.Count > 0 && max == keys.Count)
-        {
-            o.Write("["u8);
-            for (long i = 1; i <= max; i++)
-            {
-                if (i > 1)
-                {
-                    o.Write(","u8);
-                }
-
-                LuaApi.lua_rawgeti(L, t, i);
-                try
-                {
-                    Write(L, -1, o, depth);
-                }
-                finally
-                {
-                    LuaApi.lua_settop(L, -2);
-                }
-            }
-
-            o.Write("]"u8);
-            return;
-        }
-
-        var named = keys.Select(k => (Name: k.IsInt ? k.Int.ToString(CultureInfo.InvariantCulture) : k.Text!, k)).ToList();
-        named.Sort((a, b) => string.CompareOrdinal(a.Name, b.Name));
-        o.Write("{"u8);
-        bool first = true;
-        foreach (var (name, key) in named)
-        {
-            if (!first)
-            {
-                o.Write(","u8);
-            }
-
-            first = false;
-            WriteString(Encoding.UTF8.GetBytes(name), o);
-            o.Write(":"u8);
-            if (key.IsInt)
-            {
-                LuaApi.lua_rawgeti(L, t, key.Int);
-            }
-            else
-            {
-                LuaMarshal.PushString(L, key.Text);
-                LuaApi.lua_rawget(L, t);
-            }
-
-            try
-            {
-                Write(L, -1, o, depth);
-            }
-            finally
-            {
-                LuaApi.lua_settop(L, -2);
+                t_kept = buffer;
             }
         }
-
-        o.Write("}"u8);
-    }
-
-    private static void WriteString(ReadOnlySpan<byte> s, ArrayBufferWriter<byte> o)
-    {
-        o.Write("\""u8);
-        foreach (byte b in s)
-        {
-            switch (b)
-            {
-                case (byte)'"':
-                    o.Write("\\\""u8);
-                    break;
-                case (byte)'\\':
-                    o.Write("\\\\"u8);
-                    break;
-                case (byte)'/':
-                    o.Write("\\/"u8);
-                    break;
-                case (byte)'\n':
-                    o.Write("\\n"u8);
-                    break;
-                case (byte)'\r':
-                    o.Write("\\r"u8);
-                    break;
-                case (byte)'\t':
-                    o.Write("\\t"u8);
-                    break;
-                case (byte)'\b':
-                    o.Write("\\b"u8);
-                    break;
-                case (byte)'\f':
-                    o.Write("\\f"u8);
-                    break;
-                default:
-                    if (b < 0x20 || b == 0x7f)
-                    {
-                        Append(o, "\\u" + b.ToString("x4", CultureInfo.InvariantCulture));
-                    }
-                    else
-                    {
-                        o.GetSpan(1)[0] = b;
-                        o.Advance(1);
-                    }
-
-                    break;
-            }
-        }
-
-        o.Write("\""u8);
-    }
-
-    private static void Append(ArrayBufferWriter<byte> o, string ascii)
-    {
-        var span = o.GetSpan(ascii.Length);
-        for (int i = 0; i < ascii.Length; i++)
-        {
-            span[i] = (byte)ascii[i];
-        }
-
-        o.Advance(ascii.Length);
     }
 
     private static int Decode(IntPtr L)
     {
-        if (!LuaMarshal.TryGetStringBytes(L, 1, out var text))
+        CjsonSettings* s = Settings(L);
+        if (LuaApi.lua_gettop(L) != 2)
         {
-            throw new LuaScriptException("bad argument #1 to 'decode' (string expected, got " + LuaMarshal.TypeName(L, 1) + ")");
+            throw BadArgument(1, "decode", "expected 1 argument");
         }
 
-        // Copy: reading may push values and collect, and the span points into a Lua string.
-        byte[] json = text.ToArray();
-        if (json.AsSpan().Trim(" \t\r\n"u8).IsEmpty)
-        {
-            throw new LuaScriptException("Expected value but found T_END at character " + (json.Length + 1).ToString(CultureInfo.InvariantCulture));
-        }
-
-        var reader = new Utf8JsonReader(json, new JsonReaderOptions { MaxDepth = MaxDepth, CommentHandling = JsonCommentHandling.Disallow });
+        bool safe = s->Safe != 0;
         try
         {
-            if (!reader.Read())
+            int type = LuaApi.lua_type(L, 2);
+            if (type is not (LuaApi.LUA_TSTRING or LuaApi.LUA_TNUMBER))
             {
-                throw new LuaScriptException("Expected value but found T_END at character 1");
+                throw BadArgument(1, "decode", "string expected, got " + LuaMarshal.TypeName(L, 2));
             }
 
-            int top = LuaApi.lua_gettop(L);
-            PushValue(L, ref reader);
-            if (reader.Read())
-            {
-                LuaApi.lua_settop(L, top);
-                throw new LuaScriptException("Expected the end but found more at character " + (reader.TokenStartIndex + 1).ToString(CultureInfo.InvariantCulture));
-            }
+            // The string stays at index 2 for the whole call, so its bytes stay put while values are pushed.
+            nuint len;
+            byte* p = LuaApi.lua_tolstring(L, 2, &len);
+            new CjsonDecoder(L, new ReadOnlySpan<byte>(p, checked((int)len)), *s).Decode();
+            return 1;
         }
-        catch (JsonException e)
+        catch (LuaScriptException e) when (safe)
         {
-            throw new LuaScriptException("Invalid JSON at character " + (reader.BytesConsumed + 1).ToString(CultureInfo.InvariantCulture) + ": " + e.Message);
+            return Failed(L, e.Message);
         }
+    }
 
+    private static int Failed(IntPtr L, string message)
+    {
+        LuaApi.lua_settop(L, 1);
+        LuaApi.lua_pushnil(L);
+        LuaMarshal.PushString(L, message);
+        return 2;
+    }
+
+    private static int EncodeSparseArray(IntPtr L)
+    {
+        const string name = "encode_sparse_array";
+        CjsonSettings* s = Settings(L);
+        CheckArgumentCount(L, name, 3);
+        ReadSwitch(L, 2, name, &s->SparseConvert, s_switch);
+        ReadInteger(L, 3, name, &s->SparseRatio, 0, int.MaxValue);
+        ReadInteger(L, 4, name, &s->SparseSafe, 0, int.MaxValue);
+        LuaApi.lua_pushboolean(L, s->SparseConvert);
+        LuaApi.lua_pushinteger(L, s->SparseRatio);
+        LuaApi.lua_pushinteger(L, s->SparseSafe);
+        return 3;
+    }
+
+    private static int IntegerSetting(IntPtr L, string name, FieldOf field, int min, int max)
+    {
+        CjsonSettings* s = Settings(L);
+        CheckArgumentCount(L, name, 1);
+        int* setting = field(s);
+        ReadInteger(L, 2, name, setting, min, max);
+        LuaApi.lua_pushinteger(L, *setting);
         return 1;
     }
 
-    private static void PushValue(IntPtr L, ref Utf8JsonReader r)
+    private static int SwitchSetting(IntPtr L, string name, FieldOf field, string[] options)
     {
-        LuaApi.lua_checkstack(L, 4);
-        switch (r.TokenType)
+        CjsonSettings* s = Settings(L);
+        CheckArgumentCount(L, name, 1);
+        int* setting = field(s);
+        ReadSwitch(L, 2, name, setting, options);
+        PushSwitch(L, *setting, options);
+        return 1;
+    }
+
+    private delegate int* FieldOf(CjsonSettings* s);
+
+    private static void PushSwitch(IntPtr L, int value, string[] options)
+    {
+        if (value < 2)
         {
-            case JsonTokenType.StartObject:
-                LuaApi.lua_createtable(L, 0, 4);
-                while (r.Read() && r.TokenType != JsonTokenType.EndObject)
-                {
-                    LuaMarshal.PushString(L, r.GetString());
-                    r.Read();
-                    PushValue(L, ref r);
-                    LuaApi.lua_rawset(L, -3);
-                }
-
-                break;
-            case JsonTokenType.StartArray:
-                LuaApi.lua_createtable(L, 4, 0);
-                long i = 1;
-                while (r.Read() && r.TokenType != JsonTokenType.EndArray)
-                {
-                    PushValue(L, ref r);
-                    LuaApi.lua_rawseti(L, -2, i++);
-                }
-
-                break;
-            case JsonTokenType.String:
-                LuaMarshal.PushString(L, r.GetString());
-                break;
-            case JsonTokenType.Number:
-                ReadOnlySpan<byte> raw = r.HasValueSequence ? r.ValueSequence.ToArray() : r.ValueSpan;
-                if (raw.IndexOfAny((byte)'.', (byte)'e', (byte)'E') < 0 && r.TryGetInt64(out long n))
-                {
-                    LuaApi.lua_pushinteger(L, n);
-                }
-                else
-                {
-                    LuaApi.lua_pushnumber(L, r.GetDouble());
-                }
-
-                break;
-            case JsonTokenType.True:
-                LuaApi.lua_pushboolean(L, 1);
-                break;
-            case JsonTokenType.False:
-                LuaApi.lua_pushboolean(L, 0);
-                break;
-            case JsonTokenType.Null:
-                LuaApi.lua_pushlightuserdata(L, IntPtr.Zero);
-                break;
-            default:
-                throw new LuaScriptException("Expected value but found " + r.TokenType + " at character " + (r.TokenStartIndex + 1).ToString(CultureInfo.InvariantCulture));
+            LuaApi.lua_pushboolean(L, value);
+        }
+        else
+        {
+            LuaMarshal.PushString(L, options[value]);
         }
     }
+
+    private static void CheckArgumentCount(IntPtr L, string name, int max)
+    {
+        if (LuaApi.lua_gettop(L) - 1 > max)
+        {
+            throw BadArgument(max + 1, name, "found too many arguments");
+        }
+    }
+
+    /// <summary>Sets a switch from a boolean or one of its option names; nil keeps it.</summary>
+    private static void ReadSwitch(IntPtr L, int idx, string name, int* setting, string[] options)
+    {
+        switch (LuaApi.lua_type(L, idx))
+        {
+            case LuaApi.LUA_TNONE:
+            case LuaApi.LUA_TNIL:
+                return;
+            case LuaApi.LUA_TBOOLEAN:
+                *setting = LuaApi.lua_toboolean(L, idx);
+                return;
+            case LuaApi.LUA_TSTRING:
+            case LuaApi.LUA_TNUMBER:
+                string text = LuaMarshal.ToText(L, idx) ?? string.Empty;
+                int found = Array.IndexOf(options, text);
+                if (found < 0)
+                {
+                    throw BadArgument(idx - 1, name, "invalid option '" + text + "'");
+                }
+
+                *setting = found;
+                return;
+            default:
+                throw BadArgument(idx - 1, name, "string expected, got " + LuaMarshal.TypeName(L, idx));
+        }
+    }
+
+    /// <summary>Sets an integer setting within [min, max]; nil keeps it.</summary>
+    private static void ReadInteger(IntPtr L, int idx, string name, int* setting, int min, int max)
+    {
+        int type = LuaApi.lua_type(L, idx);
+        if (type is LuaApi.LUA_TNONE or LuaApi.LUA_TNIL)
+        {
+            return;
+        }
+
+        int ok;
+        long value = LuaApi.lua_tointegerx(L, idx, &ok);
+        if (ok == 0)
+        {
+            int ignored;
+            LuaApi.lua_tonumberx(L, idx, &ignored);
+            throw BadArgument(idx - 1, name, ignored != 0
+                ? "number has no integer representation"
+                : "number expected, got " + LuaMarshal.TypeName(L, idx));
+        }
+
+        if (value < min || value > max)
+        {
+            throw BadArgument(idx - 1, name, "expected integer between " + min.ToString(CultureInfo.InvariantCulture)
+                + " and " + max.ToString(CultureInfo.InvariantCulture));
+        }
+
+        *setting = (int)value;
+    }
+
+    private static LuaScriptException BadArgument(int arg, string name, string message) =>
+        new("bad argument #" + arg.ToString(CultureInfo.InvariantCulture) + " to '" + name + "' (" + message + ")");
 }
