@@ -201,14 +201,9 @@ internal sealed unsafe class CjsonEncoder
                     Append("null"u8);
                     return;
                 default:
-                    if (double.IsNaN(d))
-                    {
-                        // The sign of a NaN is noise; "-nan" would not read back.
-                        Append("nan"u8);
-                        return;
-                    }
-
-                    break;
+                    // JavaScript's spellings, which the decoder reads back.
+                    Append(double.IsNaN(d) ? "NaN"u8 : d < 0 ? "-Infinity"u8 : "Infinity"u8);
+                    return;
             }
         }
 

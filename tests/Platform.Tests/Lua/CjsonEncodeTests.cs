@@ -137,16 +137,29 @@ public partial class CjsonEncodeTests
     [InlineData("", "{-math.huge}", "!Cannot serialise number: must not be NaN or Inf")]
     [InlineData("", "{[math.huge] = 1}", "!Cannot serialise number: must not be NaN or Inf")]
     [InlineData("false", "math.huge", "!Cannot serialise number: must not be NaN or Inf")]
-    [InlineData("true", "math.huge", "inf")]
-    [InlineData("true", "-math.huge", "-inf")]
-    [InlineData("true", "0/0", "nan")]
-    [InlineData("'on'", "{-(0/0), 1}", "[nan,1]")]
+    [InlineData("true", "math.huge", "Infinity")]
+    [InlineData("true", "-math.huge", "-Infinity")]
+    [InlineData("true", "0/0", "NaN")]
+    [InlineData("'on'", "{-(0/0), 1}", "[NaN,1]")]
+    [InlineData("true", "{[-math.huge] = 1}", "{\"-Infinity\":1}")]
     [InlineData("'null'", "0/0", "null")]
     [InlineData("'null'", "{math.huge, 1}", "[null,1]")]
     public void Invalid_Numbers_Are_Refused_Written_Or_Nulled_By_The_Setting(string setting, string value, string expected)
     {
         using var s = new CjsonScript();
         Assert.Equal(expected, s.Eval($"cjson.encode_invalid_numbers({setting}) local ok, v = pcall(cjson.encode, {value}) return ok and v or '!' .. v"));
+    }
+
+    [Fact]
+    public void Written_Invalid_Numbers_Read_Back_As_Infinity_And_NaN()
+    {
+        using var s = new CjsonScript();
+        var r = s.Run("""
+            cjson.encode_invalid_numbers(true)
+            local t = cjson.decode(cjson.encode({ math.huge, -math.huge, 0/0 }))
+            return describe(t[1]), describe(t[2]), describe(t[3])
+            """);
+        Assert.Equal(new object?[] { "float inf", "float -inf", "float nan" }, r);
     }
 
     [Theory]
