@@ -49,7 +49,7 @@ internal static unsafe partial class CjsonModule
 
     public static int Open(LuaEnv env, IntPtr L, bool safe = false)
     {
-        CheckStack(L, 4);
+        CheckStack(L, 10);
         LuaApi.lua_pushlightuserdata(L, MakerKey);
         if (LuaApi.lua_rawget(L, LuaApi.LUA_REGISTRYINDEX) != LuaApi.LUA_TFUNCTION)
         {
