@@ -75,6 +75,7 @@ internal sealed unsafe partial class RaylibRenderer
             byte* screen = Rlgl.ReadScreenPixels(sw, sh);
             if (screen == null)
             {
+                EngineLog.Log(LogLevel.Error, "ReadPixels: the pixels could not be read from the GPU.");
                 return false;
             }
 
@@ -94,6 +95,7 @@ internal sealed unsafe partial class RaylibRenderer
         var pixels = (byte*)Rlgl.ReadTexturePixels(gpu.Texture.Id, gpu.Texture.Width, gpu.Texture.Height, PixelFormat.UncompressedR8G8B8A8);
         if (pixels == null)
         {
+            EngineLog.Log(LogLevel.Error, "ReadPixels: the pixels could not be read from the GPU.");
             return false;
         }
 

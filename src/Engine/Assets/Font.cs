@@ -1,5 +1,3 @@
-using Raylib_cs;
-
 namespace Engine;
 
 /// <summary>A TrueType font that rasterises glyphs on first use, into one growing atlas texture per pixel size.</summary>
@@ -139,7 +137,7 @@ public sealed class Font : Object
 
         if (!_atlases.TryGetValue(size, out var atlas))
         {
-            atlas = new GlyphAtlas(_data, _info, size, FontType.Default, name);
+            atlas = new GlyphAtlas(_data, _info, size, GlyphRasterMode.Coverage, name);
             atlas.Rebuilt += () => textureRebuilt?.Invoke(this);
             _atlases[size] = atlas;
         }

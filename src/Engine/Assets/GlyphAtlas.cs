@@ -1,29 +1,25 @@
-using Raylib_cs;
-
 namespace Engine;
 
 /// <summary>Glyphs of one font at one pixel size, rasterised on first use into a texture that grows as needed.</summary>
 /// <remarks>
-/// Raylib rasterises (CPU only, no window needed); packing is ours: shelves filled from the bottom row up, so a
+/// <see cref="GlyphRasterizer"/> rasterises (CPU only, no window needed); packing is ours: shelves filled from the bottom row up, so a
 /// texture that grows upwards keeps every glyph's pixel place and only the texture coordinates change. Main thread only.
 /// </remarks>
 internal sealed class GlyphAtlas
 {
     private const int Gap = 1;
     private readonly byte[] _fontData;
-    private readonly FontType _type;
+    private readonly GlyphRasterMode _mode;
     private readonly Dictionary<int, (CharacterInfo Info, Cell Pixels)> _glyphs = new();
     private int _shelfX = Gap, _shelfY = Gap, _shelfHeight;
 
-    static GlyphAtlas() => RaylibLog.Quiet();
-
-    internal GlyphAtlas(byte[] fontData, TrueTypeInfo info, int size, FontType type, string name)
+    internal GlyphAtlas(byte[] fontData, TrueTypeInfo info, int size, GlyphRasterMode mode, string name)
     {
         _fontData = fontData;
-        _type = type;
+        _mode = mode;
         Size = size;
         float scale = (float)size / (info.Ascender - info.Descender);
-        // Raylib places glyph images below the line top by the truncated ascent, so the baseline uses the same value.
+        // The rasteriser places glyph images below the line top by the truncated ascent, so the baseline uses the same value.
         Ascent = (int)(info.Ascender * scale);
         Descent = (int)MathF.Round(info.Descender * scale);
         LineHeight = (int)MathF.Round((info.Ascender - info.Descender + info.LineGap) * scale);
@@ -62,7 +58,7 @@ internal sealed class GlyphAtlas
     }
 
     /// <summary>Rasterises every code point not yet in the atlas, in one pass over the font file.</summary>
-    internal unsafe void Request(IEnumerable<int> codepoints)
+    internal void Request(IEnumerable<int> codepoints)
     {
         var missing = codepoints.Where(c => c >= 0 && !_glyphs.ContainsKey(c)).Distinct().ToArray();
         if (missing.Length == 0)
@@ -70,13 +66,7 @@ internal sealed class GlyphAtlas
             return;
         }
 
-        GlyphInfo* glyphs;
-        fixed (byte* data = _fontData)
-        fixed (int* points = missing)
-        {
-            glyphs = Raylib.LoadFontData(data, _fontData.Length, Size, points, missing.Length, _type);
-        }
-
+        var glyphs = GlyphRasterizer.Rasterize(_fontData, Size, missing, _mode);
         if (glyphs == null)
         {
             foreach (var c in missing)
@@ -88,16 +78,9 @@ internal sealed class GlyphAtlas
         }
 
         bool grew = false;
-        try
+        for (int i = 0; i < missing.Length; i++)
         {
-            for (int i = 0; i < missing.Length; i++)
-            {
-                grew |= Add(missing[i], glyphs[i]);
-            }
-        }
-        finally
-        {
-            Raylib.UnloadFontData(glyphs, missing.Length);
+            grew |= Add(missing[i], glyphs[i]);
         }
 
         Texture.Apply();
@@ -107,18 +90,12 @@ internal sealed class GlyphAtlas
         }
     }
 
-    private unsafe bool Add(int codepoint, GlyphInfo glyph)
+    private bool Add(int codepoint, RasterGlyph glyph)
     {
-        var image = glyph.Image;
-        int w = image.Data == null ? 0 : image.Width, h = image.Data == null ? 0 : image.Height;
-        byte* src = (byte*)image.Data;
-        bool ink = false;
-        for (int i = 0; i < w * h && !ink; i++)
-        {
-            ink = src[i] != 0;
-        }
-
-        var info = new CharacterInfo { index = codepoint, advance = glyph.AdvanceX, size = Size };
+        int w = glyph.Width, h = glyph.Height;
+        var src = glyph.Pixels;
+        bool ink = Array.Exists(src, p => p != 0);
+        var info = new CharacterInfo { index = codepoint, advance = glyph.Advance, size = Size };
         if (!ink)
         {
             _glyphs[codepoint] = (info, default);

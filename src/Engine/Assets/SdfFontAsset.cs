@@ -1,5 +1,3 @@
-using Raylib_cs;
-
 namespace Engine;
 
 /// <summary>A signed-distance-field font asset: glyphs of a TrueType font rasterised as distance fields at one size.</summary>
@@ -70,7 +68,7 @@ public sealed class SdfFontAsset : ScriptableObject
             ThrowIfDestroyed();
             if (_atlas == null && sourceFont != null)
             {
-                _atlas = new GlyphAtlas(sourceFont.Data, sourceFont.Info, Math.Max(1, pointSize), FontType.Sdf, name);
+                _atlas = new GlyphAtlas(sourceFont.Data, sourceFont.Info, Math.Max(1, pointSize), GlyphRasterMode.DistanceField, name);
                 _atlas.Rebuilt += () => atlasRebuilt?.Invoke(this);
             }
 

@@ -1,6 +1,6 @@
 namespace Engine;
 
-/// <summary>What draws the pipeline's passes: the window back-end. Headless there is none and the pipeline works on CPU copies.</summary>
+/// <summary>What draws the pipeline's passes: the window's back-end, or <see cref="HeadlessRenderBackend"/> without a window.</summary>
 /// <remarks>The pipeline calls these in drawing order; a back-end draws exactly what it is told. Main thread only.</remarks>
 public interface IRenderBackend
 {
@@ -23,6 +23,6 @@ public interface IRenderBackend
     void Blit(Texture source, RenderTexture? destination, Material? material, int pass);
 
     /// <summary>Reads a block of <paramref name="source"/> (null: the screen), bottom row first, from its bottom-left pixel (x, y).</summary>
-    /// <returns>False when the pixels could not be read.</returns>
+    /// <returns>False when the pixels could not be read; the back-end has logged why.</returns>
     bool ReadPixels(RenderTexture? source, int x, int y, int width, int height, Color32[] into);
 }

@@ -5,8 +5,8 @@ namespace Engine;
 /// Each base camera, offscreen ones first, then by depth (equal depths keep their enable order): raise
 /// <see cref="beginCameraRendering"/>, clear, draw opaques, transparents and its camera canvases, then each active
 /// overlay camera of its stack in stack order, which draws into the base camera's target and viewport after a
-/// depth-only clear. An overlay camera that is in no stack is not drawn. The same traversal runs headless with
-/// no back-end, so every event fires in the same order and render textures clear to their colour on the CPU.
+/// depth-only clear. An overlay camera that is in no stack is not drawn. Headless the same traversal runs through
+/// <see cref="HeadlessRenderBackend"/>, so every event fires in the same order and render textures clear on the CPU.
 /// Main thread only.
 /// </remarks>
 public static class RenderPipeline
@@ -22,8 +22,8 @@ public static class RenderPipeline
     /// <summary>Raised after each camera of the frame has drawn.</summary>
     public static event Action<RenderContext, Camera>? endCameraRendering;
 
-    /// <summary>The back-end the window installed; null headless.</summary>
-    internal static IRenderBackend? CurrentBackend => PlayerLoop.Renderer as IRenderBackend;
+    /// <summary>The back-end the window installed, or the headless one.</summary>
+    internal static IRenderBackend CurrentBackend => PlayerLoop.Renderer as IRenderBackend ?? HeadlessRenderBackend.Instance;
 
     /// <summary>The enabled base cameras on active objects in the order they draw.</summary>
     public static Camera[] BaseCamerasInOrder() =>
@@ -52,12 +52,13 @@ public static class RenderPipeline
         return sequence;
     }
 
-    /// <summary>Draws one frame through <paramref name="backend"/>, or headless when it is null.</summary>
-    public static void RenderFrame(IRenderBackend? backend)
+    /// <summary>Draws one frame through <paramref name="backend"/>.</summary>
+    public static void RenderFrame(IRenderBackend backend)
     {
+        ArgumentNullException.ThrowIfNull(backend);
         var context = new RenderContext(backend);
         RenderTexture.DestroyStaleTemporaries();
-        s_frameRenderers = backend == null ? null : CollectRenderers();
+        s_frameRenderers = CollectRenderers();
         try
         {
             foreach (var camera in BaseCamerasInOrder())
@@ -65,7 +66,7 @@ public static class RenderPipeline
                 RenderStack(context, camera);
             }
 
-            backend?.DrawOverlayCanvases();
+            backend.DrawOverlayCanvases();
         }
         finally
         {
@@ -103,7 +104,7 @@ public static class RenderPipeline
             return;
         }
 
-        bool ownList = s_frameRenderers == null && context.Backend != null;
+        bool ownList = s_frameRenderers == null;
         if (ownList)
         {
             s_frameRenderers = CollectRenderers();
@@ -136,7 +137,7 @@ public static class RenderPipeline
         {
             if (PlayerLoop.Renderer == null)
             {
-                RenderFrame(null);
+                RenderFrame(HeadlessRenderBackend.Instance);
             }
         });
     }
@@ -198,16 +199,6 @@ public static class RenderPipeline
         try
         {
             var backend = context.Backend;
-            if (backend == null)
-            {
-                if (target != null && clear is CameraClearFlags.Skybox or CameraClearFlags.SolidColor)
-                {
-                    target.ClearCpu(camera.backgroundColor);
-                }
-
-                return;
-            }
-
             backend.BeginCamera(camera, target, viewport, clear);
             try
             {

@@ -39,32 +39,9 @@ public sealed partial class Texture2D
         }
 
         var block = new Color32[cw * ch];
-        var backend = RenderPipeline.CurrentBackend;
-        if (backend != null)
+        if (!RenderPipeline.CurrentBackend.ReadPixels(from, cx0, cy0, cw, ch, block))
         {
-            if (!backend.ReadPixels(from, cx0, cy0, cw, ch, block))
-            {
-                EngineLog.Log(LogLevel.Error, "ReadPixels: the pixels could not be read from the GPU.");
-                return;
-            }
-        }
-        else if (from == null)
-        {
-            EngineLog.Log(LogLevel.Warning, "ReadPixels: there is no screen to read headless; set RenderTexture.active to a render texture.");
             return;
-        }
-        else if (from.format == RenderTextureFormat.Depth)
-        {
-            EngineLog.Log(LogLevel.Error, "ReadPixels: a depth render texture has no colour to read.");
-            return;
-        }
-        else
-        {
-            var pixels = from.GetCpuPixels();
-            for (int row = 0; row < ch; row++)
-            {
-                Array.Copy(pixels, ((cy0 + row) * from.width) + cx0, block, row * cw, cw);
-            }
         }
 
         for (int row = 0; row < ch; row++)

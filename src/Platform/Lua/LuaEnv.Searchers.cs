@@ -40,21 +40,7 @@ public sealed partial class LuaEnv
                 continue;
             }
 
-            string? error;
-            try
-            {
-                error = LoadNative(L, view.pointer, view.length, ChunkNameFor(file));
-            }
-            finally
-            {
-                Pomix.fsni_free(view.pointer);
-            }
-
-            if (error != null)
-            {
-                throw new LuaScriptException(string.Format(CultureInfo.InvariantCulture, "error loading module {0} from CustomLoader, {1}", name, error));
-            }
-
+            LoadViewOrThrow(L, view, file, name);
             return 1;
         }
 
@@ -121,11 +107,34 @@ public sealed partial class LuaEnv
             {
                 if (LoadNative(L, (IntPtr)p, bytes.Length, chunkName) is { } error)
                 {
-                    throw new LuaScriptException(string.Format(CultureInfo.InvariantCulture, "error loading module {0} from {1}, {2}", module, from, error));
+                    throw LoadError(module, from, error);
                 }
             }
         }
     }
+
+    /// <summary>Loads a chunk a loader handed over in native memory, named for <paramref name="file"/>, and frees
+    /// the memory whatever happens; raises when the chunk does not compile.</summary>
+    private void LoadViewOrThrow(IntPtr L, UnmanagedDataView view, string file, string module)
+    {
+        string? error;
+        try
+        {
+            error = LoadNative(L, view.pointer, view.length, ChunkNameFor(file));
+        }
+        finally
+        {
+            Pomix.fsni_free(view.pointer);
+        }
+
+        if (error != null)
+        {
+            throw LoadError(module, "CustomLoader", error);
+        }
+    }
+
+    private static LuaScriptException LoadError(string module, string from, string error) =>
+        new(string.Format(CultureInfo.InvariantCulture, "error loading module {0} from {1}, {2}", module, from, error));
 
     private static string PackagePath(IntPtr L)
     {
@@ -173,21 +182,7 @@ public sealed partial class LuaEnv
 
         LuaApi.lua_settop(L, 0);
         PushHelper(L, LuaHelper.Handler);
-        string? error;
-        try
-        {
-            error = LoadNative(L, view.pointer, view.length, ChunkNameFor(file));
-        }
-        finally
-        {
-            Pomix.fsni_free(view.pointer);
-        }
-
-        if (error != null)
-        {
-            throw new LuaScriptException(string.Format(CultureInfo.InvariantCulture, "error loading module {0} from CustomLoader, {1}", file, error));
-        }
-
+        LoadViewOrThrow(L, view, file, file);
         if (LuaApi.lua_pcall(L, 0, LuaApi.LUA_MULTRET, 1) != LuaApi.LUA_OK)
         {
             throw new LuaScriptException(TakeError(L, -1).Message);

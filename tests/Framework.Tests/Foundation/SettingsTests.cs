@@ -187,4 +187,43 @@ public sealed class SettingsTests : IDisposable
         Assert.Equal(Application.persistentDataPath, Utility.ExternalDataPath);
         Assert.Equal(Application.internetReachability != NetworkReachability.NotReachable, Utility.HasNetwork());
     }
+
+    [Fact]
+    public void Every_Table_Field_Set_To_Another_Value_Returns_To_Its_Default_When_The_Table_Is_Filled_Anew()
+    {
+        var fields = typeof(AppConst).GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic)
+            .Where(f => !f.IsInitOnly && !f.IsLiteral)
+            .ToArray();
+        var defaults = fields.ToDictionary(f => f, f => f.GetValue(null));
+        Assert.Contains(fields, f => f.Name.Contains(nameof(AppConst.VerifyContentDigest), StringComparison.Ordinal));
+
+        foreach (var field in fields)
+        {
+            field.SetValue(null, Changed(field.FieldType, defaults[field]));
+            Assert.False(SameValue(defaults[field], field.GetValue(null)), field.Name + " did not take the changed value");
+        }
+
+        AppConst.Refill();
+
+        var kept = fields.Where(f => !SameValue(defaults[f], f.GetValue(null))).Select(f => f.Name).ToArray();
+        Assert.True(kept.Length == 0, "kept their changed value: " + string.Join(", ", kept));
+    }
+
+    private static object? Changed(Type type, object? value) => value switch
+    {
+        string text => text + "~changed",
+        bool flag => !flag,
+        int number => number + 1,
+        uint number => number + 1,
+        long number => number + 1,
+        float number => number + 1f,
+        TimeSpan span => span + TimeSpan.FromSeconds(1),
+        List<string> list => new List<string>(list) { "changed" },
+        null when type == typeof(string) => "changed",
+        null => System.Runtime.CompilerServices.RuntimeHelpers.GetUninitializedObject(type),
+        _ => throw new InvalidOperationException($"no other value is known for a {type} field: add one here"),
+    };
+
+    private static bool SameValue(object? a, object? b) =>
+        a is List<string> x && b is List<string> y ? x.SequenceEqual(y) : Equals(a, b);
 }

@@ -117,6 +117,14 @@ public class ModuleSearchTests
     }
 
     [Fact]
+    public void Dofile_Of_A_Content_File_That_Does_Not_Compile_Raises_The_Custom_Loader_Error()
+    {
+        using var f = new LuaFixture(content: _ => Native("return +"));
+        string msg = f.ErrorOf("dofile('broken')");
+        Assert.StartsWith("error loading module broken.lua from CustomLoader, ", msg[(msg.IndexOf("error loading", StringComparison.Ordinal))..]);
+    }
+
+    [Fact]
     public void Dofile_Raises_The_Runtime_Error_Of_The_Chunk()
     {
         using var f = new LuaFixture(content: _ => Native("error('inside', 0)"));

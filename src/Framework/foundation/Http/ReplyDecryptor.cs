@@ -1,3 +1,4 @@
+using System.Formats.Asn1;
 using System.Security.Cryptography;
 using System.Text;
 using Engine;
@@ -79,22 +80,38 @@ internal static class ReplyDecryptor
         var rsa = RSA.Create();
         try
         {
-            rsa.ImportPkcs8PrivateKey(der, out _);
-            return rsa;
-        }
-        catch (CryptographicException)
-        {
-        }
+            if (IsPkcs8(der))
+            {
+                rsa.ImportPkcs8PrivateKey(der, out _);
+            }
+            else
+            {
+                rsa.ImportRSAPrivateKey(der, out _);
+            }
 
-        try
-        {
-            rsa.ImportRSAPrivateKey(der, out _);
             return rsa;
         }
         catch (CryptographicException)
         {
             rsa.Dispose();
             return null;
+        }
+    }
+
+    /// <summary>Whether DER bytes have the PKCS#8 shape (version, then an algorithm sequence) rather than PKCS#1's
+    /// (version, then the modulus).</summary>
+    private static bool IsPkcs8(byte[] der)
+    {
+        try
+        {
+            var key = new AsnReader(der, AsnEncodingRules.DER).ReadSequence();
+            key.ReadInteger();
+            return key.HasData && key.PeekTag().HasSameClassAndValue(Asn1Tag.Sequence);
+        }
+        catch (AsnContentException)
+        {
+            // Not DER at all: neither import can take it, and the PKCS#1 one reports that.
+            return false;
         }
     }
 

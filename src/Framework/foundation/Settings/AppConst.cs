@@ -296,5 +296,7 @@ public static partial class AppConst
         UniqSceneKey = "1";
         GameCameraMaxDistance = 30.0f;
         DeploymentSettingsPath = Path.Combine(EngineFolders.AppDirectory, "deployment.json");
+        BuildNumber = ReadBuildNumber(System.Reflection.Assembly.GetEntryAssembly());
+        VerifyContentDigest = true;
     }
 }

@@ -146,63 +146,19 @@ public sealed partial class AssetBundleLoader : IAssetLoader
 
     public int GetWeight() => ress.Count;
 
-    public int LoadSynNum(int num)
-    {
-        int count = 0;
-        for (int i = 0; i < ress.Count;)
-        {
-            string name = ress[i];
-            if (loading.ContainsKey(name) || !_manager.IsLoaded(name))
-            {
-                i++;
-                continue;
-            }
+    public int LoadSynNum(int num) => LoadQueue.Take(
+        ress, 0, num, 1, this,
+        static (l, name) => l.loading.ContainsKey(name) || !l._manager.IsLoaded(name) ? LoadQueue.Entry.Waiting : LoadQueue.Entry.Ready,
+        static (l, name) => l.LoadSyn(name),
+        static (l, name) => l.reshs.Remove(name));
 
-            ress.RemoveAt(i);
-            reshs.Remove(name);
-            LoadSyn(name);
-            count++;
-            if (count > num)
-            {
-                break;
-            }
-        }
-
-        return count;
-    }
-
-    public int LoadAsynNum(int num)
-    {
-        int started = 0;
-        for (int i = 0; i < ress.Count;)
-        {
-            string name = ress[i];
-            if (!abs.TryGetValue(name, out var info))
-            {
-                // A name whose record is gone has nothing left to open.
-                ress.RemoveAt(i);
-                reshs.Remove(name);
-                continue;
-            }
-
-            if (loading.ContainsKey(name) || !info.IsLoaded() || !info.CanLoadAsyn())
-            {
-                i++;
-                continue;
-            }
-
-            ress.RemoveAt(i);
-            reshs.Remove(name);
-            group.StartCoroutine(LoadAsyn(name));
-            started++;
-            if (started > num)
-            {
-                break;
-            }
-        }
-
-        return started;
-    }
+    public int LoadAsynNum(int num) => LoadQueue.Take(
+        ress, 0, num, 1, this,
+        static (l, name) => !l.abs.TryGetValue(name, out var info)
+            ? LoadQueue.Entry.Gone // a name whose record is gone has nothing left to open
+            : l.loading.ContainsKey(name) || !info.IsLoaded() || !info.CanLoadAsyn() ? LoadQueue.Entry.Waiting : LoadQueue.Entry.Ready,
+        static (l, name) => l.group.StartCoroutine(l.LoadAsyn(name)),
+        static (l, name) => l.reshs.Remove(name));
 
     /// <summary>Forgets a disposed bundle record and unloads its bundle at once (when the manifest lists dependencies
     /// for it) or after a few frames.</summary>

@@ -71,32 +71,16 @@ public sealed partial class AssetLoader : IAssetLoader
     /// all present and none of whose bundles is being opened, which are opened here.</summary>
     public int LoadSynNum(int num)
     {
-        int count = 0;
-        for (int pass = 0; pass < 2; pass++)
-        {
-            for (int i = 0; i < ress.Count;)
-            {
-                var info = assetInfos[ress[i]];
-                bool take = pass == 0
-                    ? info.IsAssetBundleReady()
-                    : !info.IsAssetBundleReady() && !info.IsAssetBundleLoading() && info.IsLoaded();
-                if (!take)
-                {
-                    i++;
-                    continue;
-                }
-
-                ress.RemoveAt(i);
-                LoadSyn(info);
-                count += 3;
-                if (count > num)
-                {
-                    return count;
-                }
-            }
-        }
-
-        return count;
+        int count = LoadQueue.Take(
+            ress, 0, num, 3, this,
+            static (l, path) => l.assetInfos[path].IsAssetBundleReady() ? LoadQueue.Entry.Ready : LoadQueue.Entry.Waiting,
+            static (l, path) => l.LoadSyn(l.assetInfos[path]));
+        return count > num ? count : LoadQueue.Take(
+            ress, count, num, 3, this,
+            static (l, path) => l.assetInfos[path] is var info && !info.IsAssetBundleReady() && !info.IsAssetBundleLoading() && info.IsLoaded()
+                ? LoadQueue.Entry.Ready
+                : LoadQueue.Entry.Waiting,
+            static (l, path) => l.LoadSyn(l.assetInfos[path]));
     }
 
     public int LoadAsynNum(int num)
@@ -116,26 +100,8 @@ public sealed partial class AssetLoader : IAssetLoader
 
     /// <summary>Starts the asynchronous load of every record of <paramref name="queue"/> whose bundles are ready,
     /// continuing the count <paramref name="started"/>, until it is greater than <paramref name="num"/>.</summary>
-    private int StartReady(List<string> queue, int started, int num)
-    {
-        for (int i = 0; i < queue.Count;)
-        {
-            var info = assetInfos[queue[i]];
-            if (!info.IsAssetBundleReady())
-            {
-                i++;
-                continue;
-            }
-
-            queue.RemoveAt(i);
-            group.StartCoroutine(LoadAsyn(info));
-            started++;
-            if (started > num)
-            {
-                break;
-            }
-        }
-
-        return started;
-    }
+    private int StartReady(List<string> queue, int started, int num) => LoadQueue.Take(
+        queue, started, num, 1, this,
+        static (l, path) => l.assetInfos[path].IsAssetBundleReady() ? LoadQueue.Entry.Ready : LoadQueue.Entry.Waiting,
+        static (l, path) => l.group.StartCoroutine(l.LoadAsyn(l.assetInfos[path])));
 }

@@ -58,53 +58,13 @@ public sealed class RemoteLoader : IAssetLoader
 
     public int GetWeight() => 3 * ress.Count;
 
-    public int LoadSynNum(int num)
-    {
-        int count = 0;
-        for (int i = 0; i < ress.Count;)
-        {
-            string url = ress[i];
-            if (!remoteinfos.TryGetValue(url, out var info) || !info.IsLoaded())
-            {
-                i++;
-                continue;
-            }
+    public int LoadSynNum(int num) => LoadQueue.Take(ress, 0, num, 3, this, static (l, url) => l.Stand(url), static (l, url) => l.LoadSyn(url));
 
-            ress.RemoveAt(i);
-            LoadSyn(url);
-            count += 3;
-            if (count > num)
-            {
-                break;
-            }
-        }
+    public int LoadAsynNum(int num) => LoadQueue.Take(
+        ress, 0, num, 1, this, static (l, url) => l.Stand(url), static (l, url) => l.group.StartCoroutine(l.LoadAsyn(url)));
 
-        return count;
-    }
-
-    public int LoadAsynNum(int num)
-    {
-        int started = 0;
-        for (int i = 0; i < ress.Count;)
-        {
-            string url = ress[i];
-            if (!remoteinfos.TryGetValue(url, out var info) || !info.IsLoaded())
-            {
-                i++;
-                continue;
-            }
-
-            ress.RemoveAt(i);
-            group.StartCoroutine(LoadAsyn(url));
-            started++;
-            if (started > num)
-            {
-                break;
-            }
-        }
-
-        return started;
-    }
+    private LoadQueue.Entry Stand(string url) =>
+        remoteinfos.TryGetValue(url, out var info) && info.IsLoaded() ? LoadQueue.Entry.Ready : LoadQueue.Entry.Waiting;
 
     /// <summary>Loads the cached file of <paramref name="url"/> now: a picture as a sprite, a sound as a clip.</summary>
     public void LoadSyn(string url)

@@ -44,34 +44,13 @@ public sealed class ResourceLoader : IAssetLoader
 
     public int GetWeight() => 3 * ress.Count;
 
-    public int LoadSynNum(int num)
-    {
-        int count = 0;
-        while (ress.Count > 0 && count <= num)
-        {
-            string path = ress[0];
-            ress.RemoveAt(0);
-            LoadSyn(path);
-            count += 3;
-        }
+    public int LoadSynNum(int num) =>
+        LoadQueue.Take(ress, 0, num, 3, this, static (_, _) => LoadQueue.Entry.Ready, static (l, path) => l.LoadSyn(path));
 
-        return count;
-    }
-
-    public int LoadAsynNum(int num)
-    {
-        int started = 0;
-        var scheduler = CoroutineManager.Instance;
-        while (ress.Count > 0 && started <= num && scheduler != null)
-        {
-            string path = ress[0];
-            ress.RemoveAt(0);
-            scheduler.StartCoroutineRequestInternal(LoadAsyn(path));
-            started++;
-        }
-
-        return started;
-    }
+    public int LoadAsynNum(int num) => CoroutineManager.Instance == null ? 0 : LoadQueue.Take(
+        ress, 0, num, 1, this,
+        static (_, _) => LoadQueue.Entry.Ready,
+        static (l, path) => CoroutineManager.Instance!.StartCoroutineRequestInternal(l.LoadAsyn(path)));
 
     /// <summary>Loads one built-in resource now, by the record's kind.</summary>
     public void LoadSyn(string path)
