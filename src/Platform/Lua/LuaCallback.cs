@@ -65,6 +65,7 @@ public abstract class LuaCallback
     {
         try
         {
+            // A C function always has room for a few values, so the report needs no growth that could fail.
             LuaApi.lua_checkstack(L, 2);
             LuaApi.lua_pushlightuserdata(L, LuaMarkers.Error);
             LuaMarshal.PushString(L, text);

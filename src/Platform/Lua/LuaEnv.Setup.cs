@@ -183,6 +183,11 @@ public sealed partial class LuaEnv
         }
     }
 
+    /// <summary>The load mode "t": Lua does not verify bytecode, so no chunk of any origin is loaded as binary.</summary>
+    private static unsafe byte* TextOnly => (byte*)s_textMode;
+
+    private static readonly IntPtr s_textMode = Marshal.StringToHGlobalAnsi("t");
+
     internal unsafe void Load(IntPtr L, ReadOnlySpan<byte> chunk, string chunkName)
     {
         int status;
@@ -191,7 +196,7 @@ public sealed partial class LuaEnv
         fixed (byte* n = name)
         {
             byte empty = 0;
-            status = LuaApi.luaL_loadbufferx(L, c == null ? &empty : c, (nuint)chunk.Length, n, null);
+            status = LuaApi.luaL_loadbufferx(L, c == null ? &empty : c, (nuint)chunk.Length, n, TextOnly);
         }
 
         if (status != LuaApi.LUA_OK)
@@ -210,7 +215,7 @@ public sealed partial class LuaEnv
         int status;
         fixed (byte* n = name)
         {
-            status = LuaApi.luaL_loadbufferx(L, bytes == IntPtr.Zero || length <= 0 ? &empty : (byte*)bytes, (nuint)Math.Max(length, 0), n, null);
+            status = LuaApi.luaL_loadbufferx(L, bytes == IntPtr.Zero || length <= 0 ? &empty : (byte*)bytes, (nuint)Math.Max(length, 0), n, TextOnly);
         }
 
         if (status == LuaApi.LUA_OK)

@@ -141,7 +141,7 @@ public sealed partial class LuaEnv : IDisposable
         int top = LuaApi.lua_gettop(L);
         try
         {
-            LuaApi.lua_checkstack(L, 4);
+            LuaApi.CheckStack(L, 4);
             PushHelper(L, LuaHelper.Handler);
             Load(L, chunk, chunkName);
             if (env != null)

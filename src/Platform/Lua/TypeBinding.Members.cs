@@ -18,6 +18,7 @@ internal sealed partial class TypeBinding
     /// <summary>__index miss on a proxy (self at 1, key at 2).</summary>
     private int ResolveInstance(IntPtr L)
     {
+        RequireProxy(L);
         if (LuaApi.lua_type(L, 2) == LuaApi.LUA_TNUMBER)
         {
             return Indexer() is { } ix && ix.CanRead
@@ -60,6 +61,7 @@ internal sealed partial class TypeBinding
     /// <summary>__newindex miss on a proxy (self at 1, key at 2): returns the raw setter, cached for names.</summary>
     private int ResolveInstanceSet(IntPtr L)
     {
+        RequireProxy(L);
         bool numeric = LuaApi.lua_type(L, 2) == LuaApi.LUA_TNUMBER;
         string? name = LuaApi.lua_type(L, 2) == LuaApi.LUA_TSTRING ? LuaMarshal.ToText(L, 2) : null;
         if (Visible && (numeric || name != null))
@@ -85,6 +87,7 @@ internal sealed partial class TypeBinding
     /// <summary>__index miss on the class table (class at 1, key at 2).</summary>
     private int ResolveStatic(IntPtr L)
     {
+        RequireClassTable(L);
         string? name = LuaApi.lua_type(L, 2) == LuaApi.LUA_TSTRING ? LuaMarshal.ToText(L, 2) : null;
         if (name is null || !Visible)
         {
@@ -120,6 +123,7 @@ internal sealed partial class TypeBinding
     /// <summary>__newindex miss on the class table: the raw setter of a static property or field.</summary>
     private int ResolveStaticSet(IntPtr L)
     {
+        RequireClassTable(L);
         string? name = LuaApi.lua_type(L, 2) == LuaApi.LUA_TSTRING ? LuaMarshal.ToText(L, 2) : null;
         if (name != null && Visible && FindValue(name, isStatic: true) is { } member && IsWritable(member))
         {
@@ -129,6 +133,23 @@ internal sealed partial class TypeBinding
         }
 
         throw new LuaScriptException($"{Env.Options.TraceTag}no writable static member '{LuaMarshal.ToText(L, 2)}' on {Name}");
+    }
+
+    /// <summary>A resolver called by hand with something other than this type's class table gets a Lua error, not a raw access of a non-table.</summary>
+    private void RequireClassTable(IntPtr L)
+    {
+        if (_tr.ClassTypeAt(L, 1) != Type)
+        {
+            throw new LuaScriptException($"{Env.Options.TraceTag}bad argument #1 to {Name}.__index (class table expected, got {LuaMarshal.TypeName(L, 1)})");
+        }
+    }
+
+    private void RequireProxy(IntPtr L)
+    {
+        if (!_tr.IsProxy(L, 1))
+        {
+            throw new LuaScriptException($"{Env.Options.TraceTag}bad argument #1 to {Name}.__index (object expected, got {LuaMarshal.TypeName(L, 1)})");
+        }
     }
 
     private int PushMethod(IntPtr L, MethodCallback group)
@@ -250,7 +271,8 @@ internal sealed partial class TypeBinding
             return s_objectMembers.Contains(m.Name);
         }
 
-        return d == Type || _tr.Registry.IsRegistered(d);
+        // An unregistered subclass of a registered type shows only what its registered bases declare.
+        return _tr.Registry.IsRegistered(d);
     }
 
     /// <summary>

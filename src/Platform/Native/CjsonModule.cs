@@ -103,7 +103,7 @@ internal static unsafe class CjsonModule
 
     private static void WriteTable(IntPtr L, int t, ArrayBufferWriter<byte> o, int depth)
     {
-        LuaApi.lua_checkstack(L, 6);
+        LuaApi.CheckStack(L, 6);
         var keys = new List<(string? Text, long Int, bool IsInt)>();
         bool array = true;
         long max = 0;
@@ -294,7 +294,7 @@ internal static unsafe class CjsonModule
 
     private static void PushValue(IntPtr L, ref Utf8JsonReader r)
     {
-        LuaApi.lua_checkstack(L, 4);
+        LuaApi.CheckStack(L, 4);
         switch (r.TokenType)
         {
             case JsonTokenType.StartObject:

@@ -65,9 +65,11 @@ public static class LuaExposure
     /// The scene-object extension classes join here with routes for their clashing names, so that
     /// <c>go:AddChild(obj)</c> and <c>transform:DestroyChildren()</c> reach the framework's versions:
     /// <c>registry.Add(typeof(VessaExtension), typeof(GameTool)).Route(typeof(GameObject), "AddChild", ...)</c>.
+    /// The native log sink is called on worker threads, where a Lua function must never run, so it stays hidden.
     /// </remarks>
-    private static void AddFoundation(LuaTypeRegistry registry) => registry.Add(
-        typeof(Singleton<>), typeof(Logger), typeof(AppConst), typeof(Const), typeof(LocalDB), typeof(QuorvelHttpManager));
+    private static void AddFoundation(LuaTypeRegistry registry) => registry
+        .Add(typeof(Singleton<>), typeof(Logger), typeof(AppConst), typeof(Const), typeof(LocalDB), typeof(QuorvelHttpManager))
+        .Hide(typeof(Logger), nameof(Logger.NativeLogSink));
 
     /// <summary>Subsystem 2: loading by name into handles, load groups, built-in records and versions.</summary>
     /// <remarks>The download progress event is raised on worker threads and stays hidden from scripts.</remarks>
