@@ -38,22 +38,20 @@ internal static class ScriptPaths
         string? persistent = PersistentRoot(env), streaming = StreamingRoot(env);
         try
         {
-            if (Path.IsPathRooted(path))
+            string? baseDir = Path.IsPathRooted(path) ? null : relativeToStreaming ? streaming : persistent;
+            if (!Path.IsPathRooted(path) && baseDir is null)
             {
-                full = Path.GetFullPath(path);
+                return false;
             }
-            else
-            {
-                string? baseDir = relativeToStreaming ? streaming : persistent;
-                if (baseDir is null)
-                {
-                    return false;
-                }
 
-                full = Path.GetFullPath(Path.Combine(baseDir, path));
+            if (Physical(baseDir is null ? path : Path.Combine(baseDir, path)) is not { } resolved)
+            {
+                return false;
             }
+
+            full = resolved;
         }
-        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or IOException or UnauthorizedAccessException)
         {
             return false;
         }
@@ -76,7 +74,57 @@ internal static class ScriptPaths
             return null;
         }
 
-        string full = Path.GetFullPath(root);
+        string full = Physical(root) ?? Path.GetFullPath(root);
         return full.Length > 1 ? full.TrimEnd(Path.DirectorySeparatorChar) : full;
     }
+
+    /// <summary>
+    /// The path the file system would reach: components taken one by one, each link replaced by its target, and
+    /// ".." going to the parent of where a link led (as the system resolves it, not as the text reads). Null for a
+    /// chain of links too long to follow.
+    /// </summary>
+    /// <remarks>A link whose target does not exist still counts as its target, so a write cannot create a file
+    /// through a dangling link that points out of the folders.</remarks>
+    internal static string? Physical(string path, int hops = 0)
+    {
+        string absolute = Path.IsPathRooted(path) ? path : Path.Combine(Directory.GetCurrentDirectory(), path);
+        string root = Path.GetPathRoot(absolute) ?? "/";
+        string current = root;
+        foreach (string part in absolute[root.Length..].Split(['/', Path.DirectorySeparatorChar], StringSplitOptions.RemoveEmptyEntries))
+        {
+            if (part == ".")
+            {
+                continue;
+            }
+
+            if (part == "..")
+            {
+                current = Path.GetDirectoryName(current) ?? root;
+                continue;
+            }
+
+            string next = Path.Combine(current, part);
+            if (new FileInfo(next).LinkTarget is { } target)
+            {
+                if (hops >= MaxLinkHops)
+                {
+                    return null;
+                }
+
+                string? followed = Physical(Path.IsPathRooted(target) ? target : Path.Combine(current, target), hops + 1);
+                if (followed is null)
+                {
+                    return null;
+                }
+
+                next = followed;
+            }
+
+            current = next;
+        }
+
+        return current;
+    }
+
+    private const int MaxLinkHops = 32;
 }
