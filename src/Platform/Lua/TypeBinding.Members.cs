@@ -8,8 +8,6 @@ internal sealed partial class TypeBinding
     private const BindingFlags InstanceFlags = BindingFlags.Public | BindingFlags.Instance;
     private const BindingFlags StaticFlags = BindingFlags.Public | BindingFlags.Static | BindingFlags.FlattenHierarchy;
 
-    private static readonly HashSet<string> s_objectMembers = ["ToString", "Equals", "GetHashCode"];
-
     private PropertyInfo? _indexer;
     private bool _indexerLooked;
     private InvokerCallback? _indexGet;
@@ -258,22 +256,7 @@ internal sealed partial class TypeBinding
         return _indexer;
     }
 
-    private bool IsVisible(MemberInfo m)
-    {
-        if (m.IsDefined(typeof(LuaHiddenAttribute), true) || _tr.Registry.IsHidden(m))
-        {
-            return false;
-        }
-
-        Type d = m.DeclaringType!;
-        if (d == typeof(object))
-        {
-            return s_objectMembers.Contains(m.Name);
-        }
-
-        // An unregistered subclass of a registered type shows only what its registered bases declare.
-        return _tr.Registry.IsRegistered(d);
-    }
+    private bool IsVisible(MemberInfo m) => _tr.Registry.IsMemberVisible(m);
 
     /// <summary>
     /// A generic method whose type parameters all appear as parameter types, closed over their class constraint
