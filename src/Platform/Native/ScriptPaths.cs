@@ -44,7 +44,7 @@ internal static class ScriptPaths
                 return false;
             }
 
-            if (Physical(baseDir is null ? path : Path.Combine(baseDir, path)) is not { } resolved)
+            if (PathConfinement.Physical(baseDir is null ? path : Path.Combine(baseDir, path)) is not { } resolved)
             {
                 return false;
             }
@@ -64,8 +64,7 @@ internal static class ScriptPaths
         return !write && streaming != null && IsUnder(full, streaming);
     }
 
-    private static bool IsUnder(string full, string root) =>
-        full == root || full.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal);
+    private static bool IsUnder(string full, string root) => PathConfinement.IsUnder(full, root);
 
     private static string? Normalise(string? root)
     {
@@ -74,57 +73,8 @@ internal static class ScriptPaths
             return null;
         }
 
-        string full = Physical(root) ?? Path.GetFullPath(root);
+        string full = PathConfinement.Physical(root) ?? Path.GetFullPath(root);
         return full.Length > 1 ? full.TrimEnd(Path.DirectorySeparatorChar) : full;
     }
 
-    /// <summary>
-    /// The path the file system would reach: components taken one by one, each link replaced by its target, and
-    /// ".." going to the parent of where a link led (as the system resolves it, not as the text reads). Null for a
-    /// chain of links too long to follow.
-    /// </summary>
-    /// <remarks>A link whose target does not exist still counts as its target, so a write cannot create a file
-    /// through a dangling link that points out of the folders.</remarks>
-    internal static string? Physical(string path, int hops = 0)
-    {
-        string absolute = Path.IsPathRooted(path) ? path : Path.Combine(Directory.GetCurrentDirectory(), path);
-        string root = Path.GetPathRoot(absolute) ?? "/";
-        string current = root;
-        foreach (string part in absolute[root.Length..].Split(['/', Path.DirectorySeparatorChar], StringSplitOptions.RemoveEmptyEntries))
-        {
-            if (part == ".")
-            {
-                continue;
-            }
-
-            if (part == "..")
-            {
-                current = Path.GetDirectoryName(current) ?? root;
-                continue;
-            }
-
-            string next = Path.Combine(current, part);
-            if (new FileInfo(next).LinkTarget is { } target)
-            {
-                if (hops >= MaxLinkHops)
-                {
-                    return null;
-                }
-
-                string? followed = Physical(Path.IsPathRooted(target) ? target : Path.Combine(current, target), hops + 1);
-                if (followed is null)
-                {
-                    return null;
-                }
-
-                next = followed;
-            }
-
-            current = next;
-        }
-
-        return current;
-    }
-
-    private const int MaxLinkHops = 32;
 }
