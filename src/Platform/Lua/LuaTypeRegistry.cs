@@ -148,13 +148,19 @@ public sealed class LuaTypeRegistry
             return false;
         }
 
-        Type d = member.DeclaringType!;
+        // An override counts as the member it overrides: calling it runs the object's own version.
+        Type d = member switch
+        {
+            MethodInfo m => m.GetBaseDefinition().DeclaringType!,
+            PropertyInfo p when (p.GetMethod ?? p.SetMethod) is { } accessor => accessor.GetBaseDefinition().DeclaringType!,
+            _ => member.DeclaringType!,
+        };
         if (d == typeof(object))
         {
             return s_objectMembers.Contains(member.Name);
         }
 
-        return IsRegistered(d);
+        return IsRegistered(d) || IsRegistered(member.DeclaringType!);
     }
 
     /// <summary>True when <see cref="Hide"/> named this member of its declaring type.</summary>
