@@ -150,6 +150,12 @@ public sealed class LuaEngine : Singleton<LuaEngine>
             {
                 handler();
             }
+            catch (InvalidOperationException e) when (e.Message == LuaEnv.DisposedMessage)
+            {
+                // A script's handler whose environment is gone can never run again.
+                EnvDisposing -= handler;
+                Logger.LogWarning("dropped a handler of a disposed Lua environment from EnvDisposing");
+            }
             catch (Exception e)
             {
                 Logger.LogException(e);
