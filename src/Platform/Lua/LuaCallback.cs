@@ -54,6 +54,12 @@ public abstract class LuaCallback
     /// <summary>Pushes the error marker and the text for <paramref name="e"/>; returns the result count (2).</summary>
     internal static int PushError(IntPtr L, LuaCallback? cb, Exception e)
     {
+        // A delegate invoked by reflection wraps what it threw; the script sees the thrower's own message.
+        while (e is System.Reflection.TargetInvocationException { InnerException: { } inner })
+        {
+            e = inner;
+        }
+
         string tag = cb?.Env?.Options.TraceTag ?? LuaEnvOptions.DefaultTraceTag;
         string text = e is LuaScriptException
             ? e.Message

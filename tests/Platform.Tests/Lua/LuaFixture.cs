@@ -145,6 +145,16 @@ public class Sample : SampleBase
 
     public static int CallBack(Func<int, int> f, int v) => f(v);
 
+    public static string Pick(string? s) => "string";
+
+    public static string Pick(Sample? s) => "sample";
+
+    public static long Narrow(byte b, short s, uint u) => b + s + (long)u;
+
+    public static long Wide(ulong v) => (long)v;
+
+    public static Func<int, int> Thrower() => _ => throw new InvalidOperationException("thrown in the delegate");
+
     /// <summary>An object of a subclass the registry does not list.</summary>
     public static Sample Unlisted() => new UnlistedSample();
 
