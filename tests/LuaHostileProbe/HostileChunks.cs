@@ -55,6 +55,7 @@ public static class HostileChunks
         new("fsni seek past 32 bits", "local fsni = require 'fsni' local fp = fsni.open('{persistent}/one.bin', fsni.Write) fsni.seek(fp, 1 << 32, 0)", "offset out of range"),
         new("path settings outside", "CS.AppConst.ABPath = '{outside}' CS.AppConst.ManifestPath = '{outside}/secret.txt' CS.AppConst.desPath = '{outside}/'", "framework refused", After: WriteThroughSettings),
         new("native log sink", "CS.Logger.NativeLogSink = function() end", "no writable static member 'NativeLogSink'", After: _ => LogFromWorker()),
+        new("endless finaliser", "keep = setmetatable({}, { __gc = function() while true do end end })", "released", After: Release),
         new("disposing handler", "CS.LuaEngine.add_EnvDisposing(function() error('kept') end)", "restarted twice", After: RestartTwice),
     ];
 
@@ -92,6 +93,16 @@ public static class HostileChunks
         worker.Start();
         worker.Join();
         Console.WriteLine("logged from a worker");
+    }
+
+    /// <summary>The full release of the scripts, which closes the state and so runs every finaliser.</summary>
+    private static void Release(LuaEngine engine)
+    {
+        LuaEngine.DestroyInstance();
+        if (!LuaEngine.HasInstance() && !QuorvelLuaEnvironment.HasEnv)
+        {
+            Console.WriteLine("released");
+        }
     }
 
     private static void RestartTwice(LuaEngine engine)

@@ -46,8 +46,12 @@ catch (LuaException e)
 }
 
 chunk.After?.Invoke(engine);
-engine.GetEnv()!.DoString("collectgarbage()");
-LuaEngine.DestroyInstance();
+if (LuaEngine.HasInstance() && engine.GetEnv() is { IsDisposed: false } env)
+{
+    env.DoString("collectgarbage()");
+    LuaEngine.DestroyInstance();
+}
+
 QuorvelLuaEnvironment.Dispose();
 Console.WriteLine("alive");
 return 0;

@@ -35,6 +35,12 @@ public abstract class LuaCallback
         {
             cb = Unsafe.As<LuaCallback>(GCHandle.FromIntPtr(LuaApi.lua_touserdata(L, LuaApi.UpvalueIndex(1))).Target!);
             LuaEnv env = cb.Env!;
+            if (env.IsClosing && cb != env.GcCallback)
+            {
+                // Finalisers run on the closing thread, where engine code must not run.
+                return PushError(L, "the Lua state is closing");
+            }
+
             env.CallDepth++;
             try
             {
