@@ -89,8 +89,8 @@ public static class LuaExposure
             .Hide(typeof(GUIUtility), nameof(GUIUtility.ClipboardBackend))
             .Hide(typeof(Input), nameof(Input.Source))
 
-            // What only the window back-end and the tests call: the frame size, the supported formats.
-            .Hide(typeof(Screen), nameof(Screen.SetFramebufferSize))
+            // What only the window back-end and the tests call or hear: the frame size, resize requests, the supported formats.
+            .Hide(typeof(Screen), nameof(Screen.SetFramebufferSize), nameof(Screen.resolutionRequested), "add_resolutionRequested", "remove_resolutionRequested")
             .Hide(typeof(SystemInfo), nameof(SystemInfo.SetRenderTextureFormatSupport));
     }
 

@@ -39,6 +39,8 @@ public class ScriptSurfaceTests
 
     [Theory]
     [InlineData("Engine.Screen.SetFramebufferSize")]
+    [InlineData("Engine.Screen.resolutionRequested")]
+    [InlineData("Engine.Screen.add_resolutionRequested")]
     [InlineData("Engine.SystemInfo.SetRenderTextureFormatSupport")]
     [InlineData("Engine.RenderPipeline.")]
     [InlineData("Engine.UI.UIDrawList.")]
