@@ -1,7 +1,9 @@
+using System.Reflection;
 using Engine;
 using Framework.Foundation;
 using Framework.Resources;
 using Framework.Shell;
+using Platform.Lua;
 
 namespace LuaHostileProbe;
 
@@ -55,6 +57,7 @@ public static class HostileChunks
         new("fsni seek past 32 bits", "local fsni = require 'fsni' local fp = fsni.open('{persistent}/one.bin', fsni.Write) fsni.seek(fp, 1 << 32, 0)", "offset out of range"),
         new("path settings outside", "CS.AppConst.ABPath = '{outside}' CS.AppConst.ManifestPath = '{outside}/secret.txt' CS.AppConst.desPath = '{outside}/'", "framework refused", After: WriteThroughSettings),
         new("native log sink", "CS.Logger.NativeLogSink = function() end", "no writable static member 'NativeLogSink'", After: _ => LogFromWorker()),
+        new("resolvers called with wrong types", "return 0", "resolvers refused 5 of 5", After: CallResolversByHand),
         new("endless finaliser", "keep = setmetatable({}, { __gc = function() while true do end end })", "released", After: Release),
         new("disposing handler", "CS.LuaEngine.add_EnvDisposing(function() error('kept') end)", "restarted twice", After: RestartTwice),
     ];
@@ -93,6 +96,48 @@ public static class HostileChunks
         worker.Start();
         worker.Join();
         Console.WriteLine("logged from a worker");
+    }
+
+    /// <summary>
+    /// The binding's raw resolvers as a script could call them if it ever got hold of them: argument 1 a number or
+    /// a plain table instead of the namespace, class table or proxy. Each must answer with an error, not a raw access.
+    /// </summary>
+    private static void CallResolversByHand(LuaEngine engine)
+    {
+        var env = engine.GetEnv()!;
+        var lua = KeraLua.Lua.FromIntPtr(env.L);
+        const BindingFlags Private = BindingFlags.NonPublic | BindingFlags.Instance;
+        object translator = typeof(LuaEnv).GetProperty("Translator", Private)!.GetValue(env)!;
+        object binding = translator.GetType().GetMethod("Bind")!.Invoke(translator, [typeof(GameObject)])!;
+        var calls = new (object Target, string Method, Action<KeraLua.Lua> Push)[]
+        {
+            (env, "ResolveNamespace", l => l.PushInteger(0x41414141)),
+            (env, "ResolveNamespace", l => l.NewTable()),
+            (binding, "ResolveStatic", l => l.PushInteger(0x41414141)),
+            (binding, "ResolveStaticSet", l => l.NewTable()),
+            (binding, "ResolveInstance", l => l.NewTable()),
+        };
+        int refused = 0;
+        foreach (var (target, method, push) in calls)
+        {
+            int top = lua.GetTop();
+            push(lua);
+            lua.PushString("System");
+            try
+            {
+                target.GetType().GetMethod(method, Private)!.Invoke(target, [env.L]);
+            }
+            catch (TargetInvocationException e) when (e.InnerException is LuaScriptException)
+            {
+                refused++;
+            }
+            finally
+            {
+                lua.SetTop(top);
+            }
+        }
+
+        Console.WriteLine($"resolvers refused {refused} of {calls.Length}");
     }
 
     /// <summary>The full release of the scripts, which closes the state and so runs every finaliser.</summary>
