@@ -46,7 +46,7 @@ public static class LuaExposure
         LanguageExposure.AddTo(registry);
         AddResources(registry);
         AddShell(registry);
-        AddPartNames(registry);
+        AddDocumentedNames(registry);
         return registry;
     }
 
@@ -62,7 +62,7 @@ public static class LuaExposure
     /// or the documented namespace where there is one. Each registered framework class (nested classes come
     /// with their outer class) gets that name beside its own dotted one.
     /// </summary>
-    private static void AddPartNames(LuaTypeRegistry registry)
+    private static void AddDocumentedNames(LuaTypeRegistry registry)
     {
         foreach (Type t in registry.Types.Where(t => t.DeclaringType is null && t.Namespace?.StartsWith("Framework", StringComparison.Ordinal) == true).ToArray())
         {
