@@ -5,7 +5,9 @@
 --   LanguageDemo.Show(parentObject)   -- parentObject may be nil
 --   LanguageDemo.Switch("ChineseSimplified")
 
-local R = CS.Framework.Resources
+-- Framework classes go by their documented names.
+local MultiLanguageManager = CS.MultiLanguageManager
+local ResourceManager = CS.ResourceManager
 
 local LanguageDemo = {
     panel = nil,
@@ -31,7 +33,7 @@ local FLAGS = {
 }
 
 local function languages()
-    return R.MultiLanguageManager.Instance
+    return MultiLanguageManager.Instance
 end
 
 local function texts()
@@ -91,7 +93,7 @@ function LanguageDemo.Show(parent)
     if LanguageDemo.handle ~= nil then
         return
     end
-    LanguageDemo.handle = R.ResourceManager.Instance:LoadPrefab("language_panel.prefab", function(handle)
+    LanguageDemo.handle = ResourceManager.Instance:LoadPrefab("language_panel.prefab", function(handle)
         local panel = handle.obj
         if panel == nil then
             print("language_demo: the panel did not load")

@@ -7,8 +7,9 @@ print("launch: sample content")
 local cjson = require "cjson"
 local E = CS.Engine
 local UI = CS.Engine.UI
-local Shell = CS.Framework.Shell
-local Resources = CS.Framework.Resources
+-- Framework classes go by their documented names: CS.ResourceManager, CS.PlatformManager.
+local ResourceManager = CS.ResourceManager
+local PlatformManager = CS.PlatformManager
 local V3 = E.Vector3
 
 -- The shortest time the loading screen stays, in seconds; it also waits for the page's template.
@@ -239,7 +240,7 @@ showLoading()
 
 -- The page's template comes through the resource manager: a download on the first start, the cache afterwards.
 local elapsed = 0
-panelHandle = Resources.ResourceManager.Instance:LoadPrefab("panel.prefab", function(handle)
+panelHandle = ResourceManager.Instance:LoadPrefab("panel.prefab", function(handle)
     Sample.templateLoaded = handle.obj ~= nil
 end)
 
@@ -298,7 +299,7 @@ function CommonNativeCallQx5(message)
     table.insert(Sample.messages, code)
     print("launch: host message " .. code)
     if code == "QuitApp" then
-        Shell.PlatformManager.QuitApp()
+        PlatformManager.QuitApp()
     end
 end
 

@@ -22,9 +22,9 @@ internal static class ArgumentFit
                 return inner == typeof(bool) ? Best : t == typeof(object) ? Loose : No;
             case LuaApi.LUA_TNUMBER:
                 bool isInt = LuaApi.lua_isinteger(L, pos) != 0;
-                if (inner == typeof(int) || inner == typeof(long))
+                if (IsIntegral(inner))
                 {
-                    return isInt ? Best : No;
+                    return IntegerFit(L, pos, inner, isInt);
                 }
 
                 if (inner == typeof(double))
@@ -40,11 +40,6 @@ internal static class ArgumentFit
                 if (inner == typeof(decimal))
                 {
                     return isInt ? Fair : Good;
-                }
-
-                if (IsIntegral(inner))
-                {
-                    return isInt ? Good : No;
                 }
 
                 if (inner == typeof(char))
@@ -95,6 +90,37 @@ internal static class ArgumentFit
             default:
                 return t == typeof(object) ? Loose : No;
         }
+    }
+
+    /// <summary>
+    /// An integer fits an integral type when it lies in the type's range; a float with an integral value (<c>4/2</c>)
+    /// fits too, below any floating-point overload, so <c>f(4/2)</c> picks <c>f(double)</c> over <c>f(int)</c>.
+    /// </summary>
+    private static unsafe int IntegerFit(IntPtr L, int pos, Type t, bool isInt)
+    {
+        long v;
+        if (isInt)
+        {
+            v = LuaApi.lua_tointegerx(L, pos, null);
+        }
+        else
+        {
+            double d = LuaApi.lua_tonumberx(L, pos, null);
+            if (Math.Floor(d) != d || d < -9.2233720368547758E+18 || d >= 9.2233720368547758E+18)
+            {
+                return No;
+            }
+
+            v = (long)d;
+        }
+
+        if (LuaMarshal.IntegerRange(t) is { } range && (v < range.Min || v > range.Max))
+        {
+            return No;
+        }
+
+        bool wide = t == typeof(int) || t == typeof(long);
+        return isInt ? (wide ? Best : Good) : (wide ? Fair : Fair - 1);
     }
 
     private static bool IsIntegral(Type t) =>

@@ -137,6 +137,19 @@ internal static unsafe class LuaApi
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
     public static extern int lua_checkstack(IntPtr L, int n);
 
+    /// <summary>The message of the error raised when the Lua stack cannot grow by what a function needs.</summary>
+    public const string StackOverflowMessage = "stack overflow";
+
+    /// <summary>Makes room for <paramref name="n"/> more values, or raises "stack overflow" (a Lua error when it reaches a script).</summary>
+    /// <exception cref="LuaScriptException">The stack is at its limit or memory ran out.</exception>
+    public static void CheckStack(IntPtr L, int n)
+    {
+        if (lua_checkstack(L, n) == 0)
+        {
+            throw new LuaScriptException(StackOverflowMessage);
+        }
+    }
+
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
     public static extern int lua_pcallk(IntPtr L, int nargs, int nresults, int errfunc, IntPtr ctx, IntPtr k);
 

@@ -159,7 +159,7 @@ internal static class LuaBootstrap
         local io, os, package = io, os, package
         local open, lines, input, output = io.open, io.lines, io.input, io.output
         local remove, rename, load_file = os.remove, os.rename, loadfile
-        local type = type
+        local type, select, ipairs = type, select, ipairs
 
         os.execute, io.popen, os.exit, package.loadlib, os.tmpname = nil, nil, nil, nil, nil
         package.cpath = ""
@@ -182,9 +182,61 @@ internal static class LuaBootstrap
         end
         os.remove = function(path) return remove(check(path, true)) end
         os.rename = function(a, b) return rename(check(a, true), check(b, true)) end
-        _G.loadfile = function(path, ...)
+        -- Lua does not verify bytecode, so a hand-made binary chunk can corrupt memory: every load is text only.
+        _G.loadfile = function(path, mode, ...)
           if path == nil then return nil, "loadfile needs a file name" end
-          return load_file(check(path, false), ...)
+          if select('#', ...) > 0 then return load_file(check(path, false), "t", ...) end
+          return load_file(check(path, false), "t")
         end
+        local raw_load = load
+        _G.load = function(chunk, name, mode, ...)
+          if select('#', ...) > 0 then return raw_load(chunk, name, "t", ...) end
+          return raw_load(chunk, name, "t")
+        end
+
+        -- Searching a path tells whether a file exists, so the candidates are confined like io.open.
+        package.searchpath = function(name, path, sep, rep)
+          if type(name) ~= "string" or type(path) ~= "string" then
+            error("bad argument to 'searchpath' (string expected)", 2)
+          end
+          sep, rep = sep or ".", rep or "/"
+          if sep ~= "" then name = name:gsub(sep:gsub("%W", "%%%0"), (rep:gsub("%%", "%%%%"))) end
+          local misses = {}
+          for template in path:gmatch("[^;]+") do
+            local candidate = template:gsub("%?", (name:gsub("%%", "%%%%")))
+            local f = open(check(candidate, false), "r")
+            if f then f:close() return candidate end
+            misses[#misses + 1] = "\n\tno file '" .. candidate .. "'"
+          end
+          return nil, table.concat(misses)
+        end
+
+        -- Upvalues, locals, hooks and the registry would hand scripts the unconfined functions above and the
+        -- binding's own tables: content keeps tracebacks, source information and the allocation-log switches.
+        local full = debug
+        local getinfo, running = full.getinfo, coroutine.running
+        local safe = {
+          traceback = full.traceback,
+          -- Levels count from the caller of this wrapper, as they would from the caller of the real function.
+          getinfo = function(a, b, c)
+            local t
+            if type(a) == "number" then
+              t = getinfo(a + 1, b)
+            elseif type(a) == "thread" and a == running() and type(b) == "number" then
+              t = getinfo(a, b + 1, c)
+            elseif type(a) == "thread" then
+              t = getinfo(a, b, c)
+            else
+              t = getinfo(a, b)
+            end
+            if type(t) == "table" then t.func, t.activelines = nil, nil end
+            return t
+          end,
+        }
+        for _, k in ipairs({ "alloctab", "rehashtab", "allocstring", "allocclosure", "allocudata" }) do
+          safe[k] = full[k]
+        end
+        debug = safe
+        package.loaded.debug = safe
         """;
 }

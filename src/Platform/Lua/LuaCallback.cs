@@ -35,6 +35,12 @@ public abstract class LuaCallback
         {
             cb = Unsafe.As<LuaCallback>(GCHandle.FromIntPtr(LuaApi.lua_touserdata(L, LuaApi.UpvalueIndex(1))).Target!);
             LuaEnv env = cb.Env!;
+            if (env.IsClosing && cb != env.GcCallback)
+            {
+                // Finalisers run on the closing thread, where engine code must not run.
+                return PushError(L, "the Lua state is closing");
+            }
+
             env.CallDepth++;
             try
             {
@@ -54,6 +60,12 @@ public abstract class LuaCallback
     /// <summary>Pushes the error marker and the text for <paramref name="e"/>; returns the result count (2).</summary>
     internal static int PushError(IntPtr L, LuaCallback? cb, Exception e)
     {
+        // A delegate invoked by reflection wraps what it threw; the script sees the thrower's own message.
+        while (e is System.Reflection.TargetInvocationException { InnerException: { } inner })
+        {
+            e = inner;
+        }
+
         string tag = cb?.Env?.Options.TraceTag ?? LuaEnvOptions.DefaultTraceTag;
         string text = e is LuaScriptException
             ? e.Message
@@ -65,6 +77,7 @@ public abstract class LuaCallback
     {
         try
         {
+            // A C function always has room for a few values, so the report needs no growth that could fail.
             LuaApi.lua_checkstack(L, 2);
             LuaApi.lua_pushlightuserdata(L, LuaMarkers.Error);
             LuaMarshal.PushString(L, text);

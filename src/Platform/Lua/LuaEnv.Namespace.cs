@@ -15,6 +15,7 @@ public sealed partial class LuaEnv
             PushRawFunction(L, new DelegateCallback("CS", ResolveNamespace));
             CallHelper(L, 1);
             ObjectTranslator.SetField(L, -2, "__index");
+            TypeBinding.LockMetatable(L, LuaApi.lua_gettop(L));
             _nsMetaRef = LuaApi.luaL_ref(L, LuaApi.LUA_REGISTRYINDEX);
             NewNamespace(L, string.Empty);
             _nsRootRef = LuaApi.luaL_ref(L, LuaApi.LUA_REGISTRYINDEX);
@@ -36,8 +37,17 @@ public sealed partial class LuaEnv
     /// <summary>(namespace table, name) → the class or sub-namespace, cached in the table; nil and a logged error for unknown names.</summary>
     private int ResolveNamespace(IntPtr L)
     {
+        if (LuaApi.lua_type(L, 1) != LuaApi.LUA_TTABLE)
+        {
+            throw new LuaScriptException(Options.TraceTag + "bad argument #1 to CS.__index (namespace expected, got " + LuaMarshal.TypeName(L, 1) + ")");
+        }
+
         LuaApi.lua_pushlightuserdata(L, LuaMarkers.PathKey);
-        LuaApi.lua_rawget(L, 1);
+        if (LuaApi.lua_rawget(L, 1) != LuaApi.LUA_TSTRING)
+        {
+            throw new LuaScriptException(Options.TraceTag + "bad argument #1 to CS.__index (namespace expected, got a plain table)");
+        }
+
         string path = LuaMarshal.ToText(L, -1) ?? string.Empty;
         LuaApi.lua_settop(L, 2);
         string? key = LuaApi.lua_type(L, 2) == LuaApi.LUA_TSTRING ? LuaMarshal.ToText(L, 2) : null;

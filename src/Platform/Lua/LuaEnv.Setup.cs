@@ -184,6 +184,11 @@ public sealed partial class LuaEnv
         }
     }
 
+    /// <summary>The load mode "t": Lua does not verify bytecode, so no chunk of any origin is loaded as binary.</summary>
+    private static unsafe byte* TextOnly => (byte*)s_textMode;
+
+    private static readonly IntPtr s_textMode = Marshal.StringToHGlobalAnsi("t");
+
     internal unsafe void Load(IntPtr L, ReadOnlySpan<byte> chunk, string chunkName)
     {
         int status;
@@ -192,7 +197,7 @@ public sealed partial class LuaEnv
         fixed (byte* n = name)
         {
             byte empty = 0;
-            status = LuaApi.luaL_loadbufferx(L, c == null ? &empty : c, (nuint)chunk.Length, n, null);
+            status = LuaApi.luaL_loadbufferx(L, c == null ? &empty : c, (nuint)chunk.Length, n, TextOnly);
         }
 
         if (status != LuaApi.LUA_OK)
@@ -211,7 +216,7 @@ public sealed partial class LuaEnv
         int status;
         fixed (byte* n = name)
         {
-            status = LuaApi.luaL_loadbufferx(L, bytes == IntPtr.Zero || length <= 0 ? &empty : (byte*)bytes, (nuint)Math.Max(length, 0), n, null);
+            status = LuaApi.luaL_loadbufferx(L, bytes == IntPtr.Zero || length <= 0 ? &empty : (byte*)bytes, (nuint)Math.Max(length, 0), n, TextOnly);
         }
 
         if (status == LuaApi.LUA_OK)
@@ -248,8 +253,35 @@ public sealed partial class LuaEnv
     {
         LuaApi.LUA_TNIL or LuaApi.LUA_TNONE => LuaException.UnknownError,
         LuaApi.LUA_TSTRING or LuaApi.LUA_TNUMBER => LuaMarshal.ToText(L, idx) ?? LuaException.UnknownError,
-        _ => "(error object is a " + LuaMarshal.TypeName(L, idx) + " value)",
+        _ => DescribedError(L, idx) ?? "(error object is a " + LuaMarshal.TypeName(L, idx) + " value)",
     };
+
+    /// <summary>The text an error object's <c>__tostring</c> gives, run in protected mode; null without one or when it fails.</summary>
+    private static string? DescribedError(IntPtr L, int idx)
+    {
+        int top = LuaApi.lua_gettop(L);
+        int value = LuaApi.lua_absindex(L, idx);
+        try
+        {
+            if (LuaApi.lua_checkstack(L, 3) == 0 || LuaApi.lua_getmetatable(L, value) == 0)
+            {
+                return null;
+            }
+
+            LuaMarshal.PushString(L, "__tostring");
+            if (LuaApi.lua_rawget(L, -2) != LuaApi.LUA_TFUNCTION)
+            {
+                return null;
+            }
+
+            LuaApi.lua_pushvalue(L, value);
+            return LuaApi.lua_pcall(L, 1, 1, 0) == LuaApi.LUA_OK && LuaApi.lua_type(L, -1) == LuaApi.LUA_TSTRING ? LuaMarshal.ToText(L, -1) : null;
+        }
+        finally
+        {
+            LuaApi.lua_settop(L, top);
+        }
+    }
 
     private int Print(IntPtr L)
     {

@@ -141,7 +141,7 @@ public sealed partial class LuaEnv : IDisposable
         int top = LuaApi.lua_gettop(L);
         try
         {
-            LuaApi.lua_checkstack(L, 4);
+            LuaApi.CheckStack(L, 4);
             PushHelper(L, LuaHelper.Handler);
             Load(L, chunk, chunkName);
             if (env != null)
@@ -250,11 +250,13 @@ public sealed partial class LuaEnv : IDisposable
             throw new LuaScriptException(Options.TraceTag + "not allowed from script; use Restart(option) or RequestToRestart");
         }
 
-        LuaApi.lua_gc(rawL, LuaApi.LUA_GCCOLLECT, 0);
         GC.Collect();
         Dispose(true);
         GC.Collect();
     }
+
+    /// <summary>True while the state is being collected and closed; only the proxies' finalisers reach managed code then.</summary>
+    internal bool IsClosing { get; private set; }
 
     private void Dispose(bool disposing)
     {
@@ -267,11 +269,33 @@ public sealed partial class LuaEnv : IDisposable
         IntPtr L = rawL;
         Pomix.luaclose_net(L);
         FsniModule.CloseAll(this);
-        _lua.Close();
-        Pomix.ReleaseStrings(L);
-        foreach (var h in _handles)
+
+        // The last collection and the close run the scripts' finalisers, and Lua turns its hooks off inside them,
+        // so nothing can stop an endless one. They run on a thread of their own: past the time limit the release
+        // goes on and leaves that thread, the state and what it holds behind.
+        IsClosing = true;
+        var closer = new Thread(() =>
         {
-            h.Free();
+            LuaApi.lua_gc(L, LuaApi.LUA_GCCOLLECT, 0);
+            _lua.Close();
+        })
+        {
+            IsBackground = true,
+            Name = "Lua close",
+        };
+        closer.Start();
+        if (closer.Join(Options.FinaliserTimeout))
+        {
+            Pomix.ReleaseStrings(L);
+            foreach (var h in _handles)
+            {
+                h.Free();
+            }
+        }
+        else
+        {
+            EngineObjects.LogError("[Lua] a finaliser still runs " + Options.FinaliserTimeout.TotalSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture)
+                + " s into closing the state; the release goes on without it");
         }
 
         _handles.Clear();

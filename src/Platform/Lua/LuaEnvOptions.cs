@@ -40,6 +40,9 @@ public sealed class LuaEnvOptions
     /// <summary>Installs the native library's log callbacks (a development build, where the public switch is off).</summary>
     public bool InstallNativeLogCallbacks { get; init; }
 
+    /// <summary>How long closing the state may take, the scripts' finalisers included, before the release goes on without it.</summary>
+    public TimeSpan FinaliserTimeout { get; init; } = TimeSpan.FromSeconds(5);
+
     /// <summary>The native library's version, asked at construction; the test seam for a mismatched library.</summary>
     public Func<int> NativeVersion { get; init; } = Pomix.pomix_get_lib_version;
 }

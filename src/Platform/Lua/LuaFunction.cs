@@ -18,7 +18,7 @@ public sealed class LuaFunction : LuaBase
         try
         {
             var tr = Env.Translator;
-            LuaApi.lua_checkstack(L, args.Length + 2);
+            LuaApi.CheckStack(L, args.Length + 2);
             foreach (object? a in args)
             {
                 tr.PushObject(L, a);
@@ -61,7 +61,7 @@ public sealed class LuaFunction : LuaBase
     {
         L = State();
         int top = LuaApi.lua_gettop(L);
-        LuaApi.lua_checkstack(L, 4);
+        LuaApi.CheckStack(L, 4);
         Env.PushHelper(L, LuaHelper.Handler);
         PushTo(L, Env);
         return top;

@@ -172,6 +172,28 @@ public static unsafe class LuaMarshal
         return v;
     }
 
+    /// <summary>An integer that must lie in [<paramref name="min"/>, <paramref name="max"/>], the range of the parameter's type; anything outside is refused, never wrapped.</summary>
+    internal static long ReadIntegerIn(IntPtr L, int idx, int argNo, long min, long max)
+    {
+        long v = ReadInteger(L, idx, argNo);
+        return v >= min && v <= max
+            ? v
+            : throw new LuaArgumentException($"bad argument #{argNo} (number out of range: {v} is not in [{min}, {max}])");
+    }
+
+    /// <summary>The range of an integral parameter type as Lua integers; null for a 64-bit signed one, which takes any.</summary>
+    internal static (long Min, long Max)? IntegerRange(Type t) => Type.GetTypeCode(t) switch
+    {
+        TypeCode.SByte => (sbyte.MinValue, sbyte.MaxValue),
+        TypeCode.Byte => (byte.MinValue, byte.MaxValue),
+        TypeCode.Int16 => (short.MinValue, short.MaxValue),
+        TypeCode.UInt16 => (ushort.MinValue, ushort.MaxValue),
+        TypeCode.Int32 => (int.MinValue, int.MaxValue),
+        TypeCode.UInt32 => (uint.MinValue, uint.MaxValue),
+        TypeCode.UInt64 => (0, long.MaxValue),
+        _ => null,
+    };
+
     internal static double ReadNumber(IntPtr L, int idx, int argNo)
     {
         int ok;

@@ -34,7 +34,7 @@ public sealed class LuaTable : LuaBase
         int top = LuaApi.lua_gettop(L);
         try
         {
-            LuaApi.lua_checkstack(L, 5);
+            LuaApi.CheckStack(L, 5);
             Env.PushHelper(L, LuaHelper.Handler);
             Env.PushHelper(L, LuaHelper.SetField);
             PushTo(L, Env);
@@ -72,7 +72,7 @@ public sealed class LuaTable : LuaBase
         var list = new List<KeyValuePair<object, object?>>();
         try
         {
-            LuaApi.lua_checkstack(L, 4);
+            LuaApi.CheckStack(L, 4);
             PushTo(L, Env);
             LuaApi.lua_pushnil(L);
             while (LuaApi.lua_next(L, top + 1) != 0)
@@ -100,7 +100,7 @@ public sealed class LuaTable : LuaBase
         int top = LuaApi.lua_gettop(L);
         try
         {
-            LuaApi.lua_checkstack(L, 5);
+            LuaApi.CheckStack(L, 5);
             Env.PushHelper(L, LuaHelper.Handler);
             Env.PushHelper(L, LuaHelper.GetField);
             PushTo(L, Env);

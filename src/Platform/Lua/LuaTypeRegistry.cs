@@ -25,9 +25,12 @@ public sealed class LuaTypeRegistry
         typeof(AppContext), typeof(object),
     ];
 
+    private static readonly HashSet<string> s_objectMembers = ["ToString", "Equals", "GetHashCode"];
+
     private readonly Dictionary<string, Type> _byName = new(StringComparer.Ordinal);
     private readonly HashSet<Type> _types = [];
     private readonly HashSet<string> _namespaces = new(StringComparer.Ordinal);
+    private readonly SortedDictionary<string, Type> _aliases = new(StringComparer.Ordinal);
     private readonly List<Type> _extensionClasses = [];
     private readonly Dictionary<(Type, string), MethodInfo[]> _routes = [];
     private readonly HashSet<(Type, string)> _hidden = [];
@@ -52,13 +55,7 @@ public sealed class LuaTypeRegistry
             }
 
             _byName[ScriptName(t)] = t;
-            string? ns = t.Namespace;
-            while (!string.IsNullOrEmpty(ns))
-            {
-                _namespaces.Add(ns);
-                int dot = ns.LastIndexOf('.');
-                ns = dot < 0 ? null : ns[..dot];
-            }
+            AddNamespaces(t.Namespace);
 
             if (t.IsAbstract && t.IsSealed && t.IsDefined(typeof(ExtensionAttribute), false))
             {
@@ -86,6 +83,33 @@ public sealed class LuaTypeRegistry
         typeof(KeyValuePair<,>), typeof(SortedDictionary<,>), typeof(LinkedList<>),
         typeof(StringBuilder), typeof(Encoding), typeof(UTF8Encoding));
 
+    /// <summary>Makes <paramref name="type"/> reachable also as <c>CS.</c><paramref name="name"/>, beside its own dotted name.</summary>
+    /// <remarks>Content written for the classes' documented names ("ResourceManager", "Core.FileStreamNI") runs
+    /// unchanged while the code keeps its own namespaces. The alias's dotted prefix becomes a namespace.</remarks>
+    /// <exception cref="ArgumentException">The type is not registered, or the name is taken by a class or a namespace.</exception>
+    public LuaTypeRegistry Alias(Type type, string name)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        if (!_types.Contains(type))
+        {
+            throw new ArgumentException($"only a registered class gets a script alias: {type.FullName}", nameof(type));
+        }
+
+        if (_byName.TryGetValue(name, out var taken) ? taken != type : _namespaces.Contains(name))
+        {
+            throw new ArgumentException($"the script name {name} is already taken", nameof(name));
+        }
+
+        _byName[name] = type;
+        _aliases[name] = type;
+        AddNamespaces(name.Contains('.', StringComparison.Ordinal) ? name[..name.LastIndexOf('.')] : null);
+        return this;
+    }
+
+    /// <summary>The aliases given with <see cref="Alias"/>, by name.</summary>
+    public IEnumerable<(string Name, Type Type)> Aliases => _aliases.Select(kv => (kv.Key, kv.Value));
+
     /// <summary>Makes one method the target of <paramref name="name"/> on <paramref name="target"/> and its subclasses, ahead of the type's own member.</summary>
     /// <remarks>Extension classes that reuse a member name (such as a deferring <c>DestroyChildren</c>) settle the clash here.</remarks>
     public LuaTypeRegistry Route(Type target, string name, params MethodInfo[] methods)
@@ -110,6 +134,33 @@ public sealed class LuaTypeRegistry
         }
 
         return this;
+    }
+
+    /// <summary>True when scripts may use <paramref name="member"/> on an object or class whose members it is among.</summary>
+    /// <remarks>A member counts only when its declaring type is registered: an unregistered subclass of a
+    /// registered type shows only what its registered bases declare. Of <see cref="object"/>'s members only
+    /// <c>ToString</c>, <c>Equals</c> and <c>GetHashCode</c> show.</remarks>
+    public bool IsMemberVisible(MemberInfo member)
+    {
+        ArgumentNullException.ThrowIfNull(member);
+        if (member.IsDefined(typeof(LuaHiddenAttribute), true) || IsHidden(member))
+        {
+            return false;
+        }
+
+        // An override counts as the member it overrides: calling it runs the object's own version.
+        Type d = member switch
+        {
+            MethodInfo m => m.GetBaseDefinition().DeclaringType!,
+            PropertyInfo p when (p.GetMethod ?? p.SetMethod) is { } accessor => accessor.GetBaseDefinition().DeclaringType!,
+            _ => member.DeclaringType!,
+        };
+        if (d == typeof(object))
+        {
+            return s_objectMembers.Contains(member.Name);
+        }
+
+        return IsRegistered(d) || IsRegistered(member.DeclaringType!);
     }
 
     /// <summary>True when <see cref="Hide"/> named this member of its declaring type.</summary>
@@ -173,6 +224,16 @@ public sealed class LuaTypeRegistry
         }
 
         return string.IsNullOrEmpty(t.Namespace) ? name : t.Namespace + "." + name;
+    }
+
+    private void AddNamespaces(string? ns)
+    {
+        while (!string.IsNullOrEmpty(ns))
+        {
+            _namespaces.Add(ns);
+            int dot = ns.LastIndexOf('.');
+            ns = dot < 0 ? null : ns[..dot];
+        }
     }
 
     private static bool IsRefused(Type t)

@@ -235,7 +235,9 @@ internal static class MemberCompiler
 
         if (t.IsPrimitive && t != typeof(IntPtr) && t != typeof(UIntPtr))
         {
-            return Expression.Convert(Expression.Call(typeof(LuaMarshal), nameof(LuaMarshal.ReadInteger), null, s_l, pos, no), t);
+            return LuaMarshal.IntegerRange(t) is { } range
+                ? Expression.Convert(Expression.Call(typeof(LuaMarshal), nameof(LuaMarshal.ReadIntegerIn), null, s_l, pos, no, Expression.Constant(range.Min), Expression.Constant(range.Max)), t)
+                : Expression.Convert(Expression.Call(typeof(LuaMarshal), nameof(LuaMarshal.ReadInteger), null, s_l, pos, no), t);
         }
 
         if (t == typeof(byte[]))

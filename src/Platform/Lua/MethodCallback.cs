@@ -127,6 +127,7 @@ internal sealed class MethodCallback : LuaCallback
 
         Candidate? best = null;
         int bestScore = -1;
+        bool tied = false;
         foreach (var c in _candidates)
         {
             int s = c.Score(L, _tr, argc);
@@ -134,6 +135,11 @@ internal sealed class MethodCallback : LuaCallback
             {
                 best = c;
                 bestScore = s;
+                tied = false;
+            }
+            else if (s == bestScore && s >= 0)
+            {
+                tied = true;
             }
         }
 
@@ -142,7 +148,26 @@ internal sealed class MethodCallback : LuaCallback
             throw new LuaArgumentException($"no overload of {EntryName} takes these {Math.Max(0, argc - _candidates[0].ArgBase + 1)} arguments");
         }
 
+        // A nil fits every reference parameter alike; declaration order must not decide which method runs.
+        if (tied && HasNil(L, best.ArgBase, argc))
+        {
+            throw new LuaArgumentException($"ambiguous call of {EntryName}: a nil argument fits more than one overload equally");
+        }
+
         return best.Invoke(L, _tr, argc);
+    }
+
+    private static bool HasNil(IntPtr L, int from, int argc)
+    {
+        for (int i = from; i <= argc; i++)
+        {
+            if (LuaApi.lua_type(L, i) == LuaApi.LUA_TNIL)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 }
 

@@ -113,7 +113,7 @@ internal sealed unsafe partial class ObjectTranslator
         int n = (int)LuaApi.lua_rawlen(L, t);
         var result = new T[n];
         var read = ElementReader<T>.Read;
-        LuaApi.lua_checkstack(L, 2);
+        LuaApi.CheckStack(L, 2);
         for (int i = 0; i < n; i++)
         {
             LuaApi.lua_rawgeti(L, t, i + 1);

@@ -8,8 +8,6 @@ internal sealed partial class TypeBinding
     private const BindingFlags InstanceFlags = BindingFlags.Public | BindingFlags.Instance;
     private const BindingFlags StaticFlags = BindingFlags.Public | BindingFlags.Static | BindingFlags.FlattenHierarchy;
 
-    private static readonly HashSet<string> s_objectMembers = ["ToString", "Equals", "GetHashCode"];
-
     private PropertyInfo? _indexer;
     private bool _indexerLooked;
     private InvokerCallback? _indexGet;
@@ -18,6 +16,7 @@ internal sealed partial class TypeBinding
     /// <summary>__index miss on a proxy (self at 1, key at 2).</summary>
     private int ResolveInstance(IntPtr L)
     {
+        RequireProxy(L);
         if (LuaApi.lua_type(L, 2) == LuaApi.LUA_TNUMBER)
         {
             return Indexer() is { } ix && ix.CanRead
@@ -60,6 +59,7 @@ internal sealed partial class TypeBinding
     /// <summary>__newindex miss on a proxy (self at 1, key at 2): returns the raw setter, cached for names.</summary>
     private int ResolveInstanceSet(IntPtr L)
     {
+        RequireProxy(L);
         bool numeric = LuaApi.lua_type(L, 2) == LuaApi.LUA_TNUMBER;
         string? name = LuaApi.lua_type(L, 2) == LuaApi.LUA_TSTRING ? LuaMarshal.ToText(L, 2) : null;
         if (Visible && (numeric || name != null))
@@ -85,6 +85,7 @@ internal sealed partial class TypeBinding
     /// <summary>__index miss on the class table (class at 1, key at 2).</summary>
     private int ResolveStatic(IntPtr L)
     {
+        RequireClassTable(L);
         string? name = LuaApi.lua_type(L, 2) == LuaApi.LUA_TSTRING ? LuaMarshal.ToText(L, 2) : null;
         if (name is null || !Visible)
         {
@@ -120,6 +121,7 @@ internal sealed partial class TypeBinding
     /// <summary>__newindex miss on the class table: the raw setter of a static property or field.</summary>
     private int ResolveStaticSet(IntPtr L)
     {
+        RequireClassTable(L);
         string? name = LuaApi.lua_type(L, 2) == LuaApi.LUA_TSTRING ? LuaMarshal.ToText(L, 2) : null;
         if (name != null && Visible && FindValue(name, isStatic: true) is { } member && IsWritable(member))
         {
@@ -129,6 +131,23 @@ internal sealed partial class TypeBinding
         }
 
         throw new LuaScriptException($"{Env.Options.TraceTag}no writable static member '{LuaMarshal.ToText(L, 2)}' on {Name}");
+    }
+
+    /// <summary>A resolver called by hand with something other than this type's class table gets a Lua error, not a raw access of a non-table.</summary>
+    private void RequireClassTable(IntPtr L)
+    {
+        if (_tr.ClassTypeAt(L, 1) != Type)
+        {
+            throw new LuaScriptException($"{Env.Options.TraceTag}bad argument #1 to {Name}.__index (class table expected, got {LuaMarshal.TypeName(L, 1)})");
+        }
+    }
+
+    private void RequireProxy(IntPtr L)
+    {
+        if (!_tr.IsProxy(L, 1))
+        {
+            throw new LuaScriptException($"{Env.Options.TraceTag}bad argument #1 to {Name}.__index (object expected, got {LuaMarshal.TypeName(L, 1)})");
+        }
     }
 
     private int PushMethod(IntPtr L, MethodCallback group)
@@ -237,21 +256,7 @@ internal sealed partial class TypeBinding
         return _indexer;
     }
 
-    private bool IsVisible(MemberInfo m)
-    {
-        if (m.IsDefined(typeof(LuaHiddenAttribute), true) || _tr.Registry.IsHidden(m))
-        {
-            return false;
-        }
-
-        Type d = m.DeclaringType!;
-        if (d == typeof(object))
-        {
-            return s_objectMembers.Contains(m.Name);
-        }
-
-        return d == Type || _tr.Registry.IsRegistered(d);
-    }
+    private bool IsVisible(MemberInfo m) => _tr.Registry.IsMemberVisible(m);
 
     /// <summary>
     /// A generic method whose type parameters all appear as parameter types, closed over their class constraint

@@ -72,7 +72,7 @@ internal sealed partial class TypeBinding
     private void CreateMetatable(IntPtr L)
     {
         int top = LuaApi.lua_gettop(L);
-        LuaApi.lua_checkstack(L, 8);
+        LuaApi.CheckStack(L, 8);
         LuaApi.lua_createtable(L, 0, 8);
         int mt = LuaApi.lua_gettop(L);
         LuaMarshal.PushString(L, Name);
@@ -114,6 +114,8 @@ internal sealed partial class TypeBinding
             AddOperators(L, mt);
         }
 
+        LockMetatable(L, mt);
+
         LuaApi.lua_pushvalue(L, mt);
         _metatableRef = LuaApi.luaL_ref(L, LuaApi.LUA_REGISTRYINDEX);
         LuaApi.lua_settop(L, top);
@@ -122,7 +124,7 @@ internal sealed partial class TypeBinding
     private void CreateClassTable(IntPtr L)
     {
         int top = LuaApi.lua_gettop(L);
-        LuaApi.lua_checkstack(L, 8);
+        LuaApi.CheckStack(L, 8);
         LuaApi.lua_createtable(L, 0, 4);
         int cls = LuaApi.lua_gettop(L);
         LuaApi.lua_pushlightuserdata(L, LuaMarkers.TypeKey);
@@ -164,12 +166,20 @@ internal sealed partial class TypeBinding
 
         Env.PushFunction(L, new DelegateCallback(Name + ".__tostring", DescribeClass), 1);
         ObjectTranslator.SetField(L, mt, "__tostring");
+        LockMetatable(L, mt);
 
         LuaApi.lua_pushvalue(L, mt);
         LuaApi.lua_setmetatable(L, cls);
         LuaApi.lua_pushvalue(L, cls);
         _classRef = LuaApi.luaL_ref(L, LuaApi.LUA_REGISTRYINDEX);
         LuaApi.lua_settop(L, top);
+    }
+
+    /// <summary>Sets <c>__metatable</c>, so scripts get false from <c>getmetatable</c> and cannot replace the metatable.</summary>
+    internal static void LockMetatable(IntPtr L, int mt)
+    {
+        LuaApi.lua_pushboolean(L, 0);
+        ObjectTranslator.SetField(L, mt, "__metatable");
     }
 
     private static int NewTableRef(IntPtr L)
@@ -190,6 +200,7 @@ internal sealed partial class TypeBinding
 
     private int Equal(IntPtr L)
     {
+        // __eq also runs for a proxy compared with a table or userdata of another kind; ToObject checks both.
         object? a = _tr.ToObject(L, 1), b = _tr.ToObject(L, 2);
         bool same = a is not null && b is not null && (a.GetType().IsValueType ? ValueEquals(L, a, b) : ReferenceEquals(a, b));
         LuaMarshal.PushBoolean(L, same);

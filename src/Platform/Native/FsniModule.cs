@@ -36,8 +36,10 @@ internal static class FsniModule
         Add(env, L, "read", l =>
         {
             IntPtr fp = Handle(env, l, 1);
-            int len = (int)LuaMarshal.ReadInteger(l, 2, 2);
-            byte[] buf = new byte[Math.Max(0, len)];
+            int len = Int32Argument(l, 2, "length", 0);
+
+            // The buffer is what the file still holds, not what the script asks for.
+            byte[] buf = new byte[(int)Math.Min(len, Math.Max(0, Pomix.fsni_remaining(fp)))];
             int n = Pomix.fsni_read(fp, buf, buf.Length);
             LuaMarshal.PushBytes(l, buf.AsSpan(0, Math.Max(0, n)));
             return 1;
@@ -52,7 +54,7 @@ internal static class FsniModule
         Add(env, L, "seek", l =>
         {
             IntPtr fp = Handle(env, l, 1);
-            LuaApi.lua_pushinteger(l, Pomix.fsni_seek(fp, (int)LuaMarshal.ReadInteger(l, 2, 2), (int)LuaMarshal.ReadInteger(l, 3, 3)));
+            LuaApi.lua_pushinteger(l, Pomix.fsni_seek(fp, Int32Argument(l, 2, "offset", int.MinValue), Int32Argument(l, 3, "origin", 0)));
             return 1;
         });
         Add(env, L, "getsize", l =>
@@ -149,6 +151,15 @@ internal static class FsniModule
     {
         env.PushFunction(L, "fsni." + name, body);
         ObjectTranslator.SetField(L, -2, name);
+    }
+
+    /// <summary>An integer argument that must fit a 32-bit count or offset; anything outside is refused, never cut.</summary>
+    private static int Int32Argument(IntPtr L, int idx, string what, int min)
+    {
+        long v = LuaMarshal.ReadInteger(L, idx, idx);
+        return v >= min && v <= int.MaxValue
+            ? (int)v
+            : throw new LuaArgumentException($"bad argument #{idx} ({what} out of range: {v})");
     }
 
     private static HashSet<long> Handles(LuaEnv env) => s_open.GetOrCreateValue(env);

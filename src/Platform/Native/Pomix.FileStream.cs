@@ -141,6 +141,10 @@ public static partial class Pomix
     }
 
     /// <summary>The size of an open file in bytes; -1 for an unknown handle.</summary>
+    /// <summary>The bytes left between the read position and the end of an open file; -1 when it is not open.</summary>
+    public static long fsni_remaining(IntPtr fp) =>
+        s_files.TryGetValue((long)fp, out var f) ? Math.Max(0, f.Stream.Length - f.Stream.Position) : -1;
+
     public static int fsni_getsize(IntPtr fp) =>
         s_files.TryGetValue((long)fp, out var f) ? (int)Math.Min(f.Stream.Length, int.MaxValue) : -1;
 

@@ -38,22 +38,20 @@ internal static class ScriptPaths
         string? persistent = PersistentRoot(env), streaming = StreamingRoot(env);
         try
         {
-            if (Path.IsPathRooted(path))
+            string? baseDir = Path.IsPathRooted(path) ? null : relativeToStreaming ? streaming : persistent;
+            if (!Path.IsPathRooted(path) && baseDir is null)
             {
-                full = Path.GetFullPath(path);
+                return false;
             }
-            else
-            {
-                string? baseDir = relativeToStreaming ? streaming : persistent;
-                if (baseDir is null)
-                {
-                    return false;
-                }
 
-                full = Path.GetFullPath(Path.Combine(baseDir, path));
+            if (PathConfinement.Physical(baseDir is null ? path : Path.Combine(baseDir, path)) is not { } resolved)
+            {
+                return false;
             }
+
+            full = resolved;
         }
-        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or IOException or UnauthorizedAccessException)
         {
             return false;
         }
@@ -66,8 +64,7 @@ internal static class ScriptPaths
         return !write && streaming != null && IsUnder(full, streaming);
     }
 
-    private static bool IsUnder(string full, string root) =>
-        full == root || full.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal);
+    private static bool IsUnder(string full, string root) => PathConfinement.IsUnder(full, root);
 
     private static string? Normalise(string? root)
     {
@@ -76,7 +73,8 @@ internal static class ScriptPaths
             return null;
         }
 
-        string full = Path.GetFullPath(root);
+        string full = PathConfinement.Physical(root) ?? Path.GetFullPath(root);
         return full.Length > 1 ? full.TrimEnd(Path.DirectorySeparatorChar) : full;
     }
+
 }

@@ -6,7 +6,7 @@ using TestSupport;
 
 namespace Framework.Tests.Resources;
 
-/// <summary>A fresh engine world with its data root in a temporary folder, the resource clock under the test's
+/// <summary>A fresh engine world whose data root is a temporary folder, the resource clock under the test's
 /// control and the resource managers torn down afterwards.</summary>
 internal sealed class ResourceWorld : IDisposable
 {
@@ -18,7 +18,9 @@ internal sealed class ResourceWorld : IDisposable
     {
         Host = FrameHost.Start();
         Logger.Reinitialize();
-        EngineFolders.Configure(Temp.Combine("data"), Temp.Combine("app"));
+        // The data root is the test's whole folder: the framework writes and deletes only under the data root, and
+        // the tests hand it files anywhere in their folder.
+        EngineFolders.Configure(Temp.Path, Temp.Combine("app"));
         Directory.CreateDirectory(Application.streamingAssetsPath);
         AppConst.Refill();
         FileStreamNI.Restart();

@@ -66,3 +66,32 @@ public class AllowListTests
         Assert.Equal(new object?[] { 2L, 4L, 2L, 9L }, r);
     }
 }
+
+/// <summary>Aliases give registered classes a second script name; the surface lists what scripts reach.</summary>
+public class AliasAndSurfaceTests
+{
+    [Fact]
+    public void An_Alias_With_A_Namespace_Reaches_The_Same_Class_Table()
+    {
+        using var f = new LuaFixture(r => r.Alias(typeof(Sample), "Core.Sample").Alias(typeof(Mode), "Mode"));
+        var r = f.Run("return rawequal(CS.Core.Sample, CS.Platform.Tests.Lua.Sample), CS.Core.Sample.Add(2, 3), CS.Mode.Auto, type(CS.Core)");
+        Assert.Equal(new object?[] { true, 5L, 7L, "table" }, r);
+    }
+
+    [Fact]
+    public void The_Surface_Lists_Visible_Members_And_Aliases_But_Not_Hidden_Ones_Or_System_Types()
+    {
+        var registry = new LuaTypeRegistry().AddPlainTypes().Add(typeof(Sample), typeof(SampleBase), typeof(Mode))
+            .Hide(typeof(Sample), nameof(Sample.Throw)).Alias(typeof(Sample), "Core.Sample");
+        var surface = LuaSurface.Describe(registry);
+        Assert.Contains("Platform.Tests.Lua.Sample: class", surface);
+        Assert.Contains("Platform.Tests.Lua.Sample.Value: property Int32 get set", surface);
+        Assert.Contains("Platform.Tests.Lua.Sample.Add(Int32, Int32): static method Int32", surface);
+        Assert.Contains("Platform.Tests.Lua.Sample.Changed: event System.Action<Int32>", surface);
+        Assert.Contains("Platform.Tests.Lua.Mode.Auto: const field Platform.Tests.Lua.Mode", surface);
+        Assert.Contains("alias CS.Core.Sample = Platform.Tests.Lua.Sample", surface);
+        Assert.DoesNotContain(surface, l => l.Contains(".Secret:", StringComparison.Ordinal) || l.Contains(".Throw(", StringComparison.Ordinal));
+        Assert.DoesNotContain(surface, l => l.StartsWith("System.", StringComparison.Ordinal) || l.Contains(".get_Value", StringComparison.Ordinal));
+        Assert.Equal(surface.Order(StringComparer.Ordinal), surface);
+    }
+}

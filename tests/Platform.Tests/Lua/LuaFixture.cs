@@ -145,6 +145,19 @@ public class Sample : SampleBase
 
     public static int CallBack(Func<int, int> f, int v) => f(v);
 
+    public static string Pick(string? s) => "string";
+
+    public static string Pick(Sample? s) => "sample";
+
+    public static long Narrow(byte b, short s, uint u) => b + s + (long)u;
+
+    public static long Wide(ulong v) => (long)v;
+
+    public static Func<int, int> Thrower() => _ => throw new InvalidOperationException("thrown in the delegate");
+
+    /// <summary>An object of a subclass the registry does not list.</summary>
+    public static Sample Unlisted() => new UnlistedSample();
+
     public override string Describe() => "sample " + Value;
 
     public void Raise(int v) => Changed?.Invoke(v);
@@ -154,6 +167,18 @@ public class Sample : SampleBase
         Value += v;
         return this;
     }
+}
+
+/// <summary>A subclass outside the registry: scripts see only what its registered bases declare.</summary>
+public class UnlistedSample : Sample
+{
+    public static string Backdoor() => "reached";
+
+    public string Extra { get; set; } = "extra";
+
+    public string Own() => "own";
+
+    public override string Describe() => "unlisted";
 }
 
 public struct Point2(float x, float y)

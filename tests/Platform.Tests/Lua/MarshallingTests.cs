@@ -234,3 +234,55 @@ public class MarshallingTests
         Assert.Equal(new object?[] { 5L, 64L }, r);
     }
 }
+
+/// <summary>How Lua numbers, nils and errors cross into C# parameters and back.</summary>
+public class ConversionTests
+{
+    [Theory]
+    [InlineData("Kind(3)", "int")]
+    [InlineData("Kind(3.5)", "double")]
+    [InlineData("Kind(4/2)", "double")]
+    [InlineData("Kind(math.maxinteger)", "double")]
+    [InlineData("Add(4/2, 1)", 3L)]
+    [InlineData("Add(2^3, 1.0)", 9L)]
+    [InlineData("Sum(4/2, 3.0)", 5L)]
+    [InlineData("Narrow(255, -32768, 4294967295)", 4294934782L)]
+    [InlineData("Narrow(4/2, 2.0, 0)", 4L)]
+    [InlineData("Wide(math.maxinteger)", long.MaxValue)]
+    [InlineData("Pick('x')", "string")]
+    [InlineData("Pick(CS.Platform.Tests.Lua.Sample())", "sample")]
+    public void Numbers_Reach_The_Parameter_That_Fits(string call, object expected)
+    {
+        using var f = new LuaFixture();
+        Assert.Equal(expected, f.Eval("return CS.Platform.Tests.Lua.Sample." + call));
+    }
+
+    [Theory]
+    [InlineData("Add(math.maxinteger, 1)", "number out of range")]
+    [InlineData("Add(2^31, 1)", "number out of range")]
+    [InlineData("Add(-2^31 - 1, 1)", "number out of range")]
+    [InlineData("Add(2.5, 1)", "number has no integer representation")]
+    [InlineData("Kind(CS.Platform.Tests.Lua.Point2())", "no overload")]
+    [InlineData("Narrow(256, 0, 0)", "number out of range")]
+    [InlineData("Narrow(0, 32768, 0)", "number out of range")]
+    [InlineData("Narrow(0, 0, -1)", "number out of range")]
+    [InlineData("Wide(-1)", "number out of range")]
+    [InlineData("Pick(nil)", "ambiguous call of Platform.Tests.Lua.Sample.Pick")]
+    public void Values_That_Do_Not_Fit_Are_Lua_Errors_Not_Wrapped_Or_Chosen_By_Order(string call, string error)
+    {
+        using var f = new LuaFixture();
+        Assert.Contains(error, f.ErrorOf("return CS.Platform.Tests.Lua.Sample." + call));
+    }
+
+    [Theory]
+    [InlineData("CS.Platform.Tests.Lua.Sample.Thrower()(1)", "thrown in the delegate")]
+    [InlineData("CS.Platform.Tests.Lua.Sample.CallBack(function() error(setmetatable({}, { __tostring = function() return 'a table error' end })) end, 1)", "a table error")]
+    [InlineData("CS.Platform.Tests.Lua.Sample.CallBack(function() error({}) end, 1)", "(error object is a table value)")]
+    [InlineData("error(setmetatable({}, { __tostring = function() return 'kept as text' end }))", "kept as text")]
+    [InlineData("error(setmetatable({}, { __tostring = function() error('fails') end }))", "(error object is a table value)")]
+    public void Errors_Keep_Their_Text_Through_CSharp(string code, string text)
+    {
+        using var f = new LuaFixture();
+        Assert.Contains(text, f.ErrorOf(code));
+    }
+}

@@ -79,9 +79,15 @@ public static class FileStreamNI
     {
     }
 
+    /// <summary>Opens a file; one opened for writing or appending must lie under the data root, or the open fails (logged).</summary>
     public static IntPtr fsni_open(string fileName, int mode)
     {
         EnsureInit();
+        if ((mode & (Mode.Write | Mode.Append)) != 0 && !ContentPaths.CheckDataRoot(fileName, "write"))
+        {
+            return IntPtr.Zero;
+        }
+
         return Pomix.fsni_open(fileName, mode);
     }
 
@@ -97,17 +103,19 @@ public static class FileStreamNI
 
     public static int fsni_getsize(IntPtr fp) => Pomix.fsni_getsize(fp);
 
+    /// <summary>Removes a file or an empty folder under the data root; -1 (logged) for one outside it.</summary>
     public static int fsni_remove(string path)
     {
         EnsureInit();
-        return Pomix.fsni_remove(path);
+        return ContentPaths.CheckDataRoot(path, "remove") ? Pomix.fsni_remove(path) : -1;
     }
 
     /// <summary>Moves <paramref name="oldName"/> to <paramref name="newName"/>, which must be free: it never replaces.</summary>
+    /// <remarks>Both names must lie under the data root; otherwise nothing moves and -1 is returned (logged).</remarks>
     public static int fsni_rename(string oldName, string newName)
     {
         EnsureInit();
-        return Pomix.fsni_rename(oldName, newName);
+        return ContentPaths.CheckDataRoot(oldName, "move") && ContentPaths.CheckDataRoot(newName, "move") ? Pomix.fsni_rename(oldName, newName) : -1;
     }
 
     public static bool fsni_exists(string path, int flags)

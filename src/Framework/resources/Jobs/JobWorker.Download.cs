@@ -108,7 +108,7 @@ public sealed partial class JobWorker
         string? folder = Path.GetDirectoryName(tmp);
         if (!string.IsNullOrEmpty(folder))
         {
-            Directory.CreateDirectory(folder);
+            ContentPaths.CreateFolder(folder);
         }
 
         IntPtr fp = FileStreamNI.fsni_open(tmp, FileStreamNI.Mode.Write);

@@ -32,7 +32,7 @@ public sealed partial class JobWorker
                 throw new IOException("the cache file name leaves the cache folder: " + target);
             }
 
-            Directory.CreateDirectory(folder);
+            ContentPaths.CreateFolder(folder);
             IntPtr fp = FileStreamNI.fsni_open(tmp, FileStreamNI.Mode.Write);
             if (fp == IntPtr.Zero)
             {
@@ -82,7 +82,7 @@ public sealed partial class JobWorker
         string? folder = Path.GetDirectoryName(tmp);
         if (!string.IsNullOrEmpty(folder))
         {
-            Directory.CreateDirectory(folder);
+            ContentPaths.CreateFolder(folder);
         }
 
         IntPtr from = FileStreamNI.fsni_open(source, FileStreamNI.Mode.Read);
@@ -145,13 +145,14 @@ public sealed partial class JobWorker
     internal static void SaveFile(string path, string contents)
     {
         Logger.Log("SaveFile {0}", path);
+        ContentPaths.RequireDataRoot(path, "write");
         string tmp = SaveFileNames.TempName(path, ResourceClock.Now.Millisecond);
         try
         {
             string? folder = Path.GetDirectoryName(path);
             if (!string.IsNullOrEmpty(folder))
             {
-                Directory.CreateDirectory(folder);
+                ContentPaths.CreateFolder(folder);
             }
 
             using (var file = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.Read))
@@ -180,12 +181,13 @@ public sealed partial class JobWorker
         _ = des;
         try
         {
+            string file = AppConst.UseResources ? fileName : AppConst.desPath + fileName;
+            ContentPaths.RequireDataRoot(file, "write");
             if (!Directory.Exists(AppConst.desPath))
             {
-                Directory.CreateDirectory(AppConst.desPath);
+                ContentPaths.CreateFolder(AppConst.desPath);
             }
 
-            string file = AppConst.UseResources ? fileName : AppConst.desPath + fileName;
             File.WriteAllText(file, cont, s_utf8WithMark);
         }
         catch (Exception e)

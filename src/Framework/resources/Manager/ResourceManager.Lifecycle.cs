@@ -177,7 +177,7 @@ public sealed partial class ResourceManager
         bool existed = Directory.Exists(abPath);
         if (!existed)
         {
-            Directory.CreateDirectory(abPath);
+            ContentPaths.CreateFolder(abPath);
         }
 
         if (!File.Exists(AppConst.ManifestPath) && !File.Exists(AppConst.ManifestTmpPath))
@@ -197,7 +197,7 @@ public sealed partial class ResourceManager
     {
         foreach (string dir in Directory.GetDirectories(folder))
         {
-            if (ContentPaths.Check(folder, dir, "delete"))
+            if (ContentPaths.Check(folder, dir, "delete") && ContentPaths.CheckDataRoot(dir, "delete"))
             {
                 Directory.Delete(dir, true);
             }
@@ -205,7 +205,7 @@ public sealed partial class ResourceManager
 
         foreach (string file in Directory.GetFiles(folder))
         {
-            if (ContentPaths.Check(folder, file, "delete"))
+            if (ContentPaths.Check(folder, file, "delete") && ContentPaths.CheckDataRoot(file, "delete"))
             {
                 File.Delete(file);
             }

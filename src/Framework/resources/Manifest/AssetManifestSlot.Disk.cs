@@ -162,7 +162,7 @@ public sealed partial class AssetManifestSlot
         }
         else
         {
-            Directory.CreateDirectory(folder);
+            ContentPaths.CreateFolder(folder);
         }
 
         ress?.AddRange(fileMetas);

@@ -35,7 +35,7 @@ public sealed class RemoteManifest : IDisposable
                 }
                 else
                 {
-                    Directory.CreateDirectory(folder);
+                    ContentPaths.CreateFolder(folder);
                 }
 
                 return new RemoteManifest();
@@ -218,7 +218,7 @@ public sealed class RemoteManifest : IDisposable
             }
             else
             {
-                Directory.CreateDirectory(folder);
+                ContentPaths.CreateFolder(folder);
             }
 
             var drop = ListPool<string>.Pop();

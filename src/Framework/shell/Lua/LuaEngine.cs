@@ -117,7 +117,7 @@ public sealed class LuaEngine : Singleton<LuaEngine>
             if (m_bStarted && m_Env != null)
             {
                 DropHandles();
-                EnvDisposing?.Invoke();
+                RaiseEnvDisposing();
                 QuorvelLuaEnvironment.Dispose();
                 m_Env = null;
                 m_bStarted = false;
@@ -131,6 +131,35 @@ public sealed class LuaEngine : Singleton<LuaEngine>
         finally
         {
             m_bNeedRestart = false;
+        }
+    }
+
+    /// <summary>Tells every holder the environment goes; a handler that fails is logged and cannot stop the restart.</summary>
+    /// <remarks>Scripts may subscribe too, and their handler belongs to the environment being disposed: after this
+    /// restart it raises "this lua env had disposed!", which must not keep every later restart from happening.</remarks>
+    private static void RaiseEnvDisposing()
+    {
+        if (EnvDisposing is not { } handlers)
+        {
+            return;
+        }
+
+        foreach (Action handler in handlers.GetInvocationList().Cast<Action>())
+        {
+            try
+            {
+                handler();
+            }
+            catch (InvalidOperationException e) when (e.Message == LuaEnv.DisposedMessage)
+            {
+                // A script's handler whose environment is gone can never run again.
+                EnvDisposing -= handler;
+                Logger.LogWarning("dropped a handler of a disposed Lua environment from EnvDisposing");
+            }
+            catch (Exception e)
+            {
+                Logger.LogException(e);
+            }
         }
     }
 

@@ -22,6 +22,13 @@ public static class LuaExposure
         typeof(AssetBundle), typeof(AssetBundleCreateRequest), typeof(AssetBundleRequest),
         typeof(WebRequest), typeof(WebRequestAsyncOperation), typeof(WebForm), typeof(DownloadHandler),
         typeof(IClipboard), typeof(HeadlessClipboard), typeof(HeadlessRenderBackend), typeof(SerializeFieldAttribute), typeof(MainThread), typeof(EngineLog),
+
+        // What only the window back-end draws from or feeds: frames, draw lists, glyph atlases, emulated touches.
+        typeof(RenderPipeline), typeof(IRenderBackend), typeof(RenderContext), typeof(RenderTraversal), typeof(ResolutionRequest),
+        typeof(Engine.UI.UIDrawList), typeof(Engine.UI.UIDrawItem), typeof(Engine.UI.CanvasTraversal), typeof(Engine.UI.GUICommand),
+        typeof(Engine.UI.IGlyphSource), typeof(Engine.UI.FontGlyphs), typeof(Engine.UI.GlyphMetrics), typeof(Engine.UI.GlyphQuad),
+        typeof(Engine.UI.TextLayout), typeof(Engine.UI.TextLayoutResult), typeof(Engine.UI.TextLayoutSettings),
+        typeof(EmulatedTouchInput), typeof(TouchEmulation), typeof(AssetKinds),
     ];
 
     private static LuaTypeRegistry? s_registry;
@@ -38,7 +45,29 @@ public static class LuaExposure
         LanguageExposure.AddTo(registry);
         AddResources(registry);
         AddShell(registry);
+        AddDocumentedNames(registry);
         return registry;
+    }
+
+    /// <summary>
+    /// Framework classes whose documented name carries a namespace of its own; every other framework class is
+    /// documented by its bare name. A subsystem whose classes are documented as, say, <c>Quorvel.AR.X</c> adds
+    /// a row <c>[typeof(X)] = "Quorvel.AR.X"</c> here.
+    /// </summary>
+    private static readonly Dictionary<Type, string> s_documentedNames = [];
+
+    /// <summary>
+    /// Content is written against the classes' documented names: <c>CS.ResourceManager</c>, <c>CS.LuaEngine</c>,
+    /// or the documented namespace where there is one. Each registered framework class (nested classes come
+    /// with their outer class) gets that name beside its own dotted one.
+    /// </summary>
+    private static void AddDocumentedNames(LuaTypeRegistry registry)
+    {
+        foreach (Type t in registry.Types.Where(t => t.DeclaringType is null && t.Namespace?.StartsWith("Framework", StringComparison.Ordinal) == true).ToArray())
+        {
+            string name = s_documentedNames.TryGetValue(t, out var documented) ? documented : LuaTypeRegistry.ScriptName(t)[(t.Namespace!.Length + 1)..];
+            registry.Alias(t, name);
+        }
     }
 
     /// <summary>The engine layer: scene objects, components, maths, time, input, UI, assets and the log.</summary>
@@ -57,7 +86,11 @@ public static class LuaExposure
             .Hide(typeof(SceneManager), nameof(SceneManager.BuiltinSceneFolder), nameof(SceneManager.LoadSceneFromFile))
             .Hide(typeof(Application), nameof(Application.AllowOpenUrl), nameof(Application.UrlLauncher))
             .Hide(typeof(GUIUtility), nameof(GUIUtility.ClipboardBackend))
-            .Hide(typeof(Input), nameof(Input.Source));
+            .Hide(typeof(Input), nameof(Input.Source))
+
+            // What only the window back-end and the tests call or hear: the frame size, resize requests, the supported formats.
+            .Hide(typeof(Screen), nameof(Screen.SetFramebufferSize), nameof(Screen.resolutionRequested), "add_resolutionRequested", "remove_resolutionRequested")
+            .Hide(typeof(SystemInfo), nameof(SystemInfo.SetRenderTextureFormatSupport));
     }
 
     /// <summary>Subsystem 1: the singleton base (for the inherited <c>Instance</c>), logging, settings and the HTTP client.</summary>
@@ -65,9 +98,11 @@ public static class LuaExposure
     /// The scene-object extension classes join here with routes for their clashing names, so that
     /// <c>go:AddChild(obj)</c> and <c>transform:DestroyChildren()</c> reach the framework's versions:
     /// <c>registry.Add(typeof(VessaExtension), typeof(GameTool)).Route(typeof(GameObject), "AddChild", ...)</c>.
+    /// The native log sink is called on worker threads, where a Lua function must never run, so it stays hidden.
     /// </remarks>
-    private static void AddFoundation(LuaTypeRegistry registry) => registry.Add(
-        typeof(Singleton<>), typeof(Logger), typeof(AppConst), typeof(Const), typeof(LocalDB), typeof(QuorvelHttpManager));
+    private static void AddFoundation(LuaTypeRegistry registry) => registry
+        .Add(typeof(Singleton<>), typeof(Logger), typeof(AppConst), typeof(Const), typeof(LocalDB), typeof(QuorvelHttpManager))
+        .Hide(typeof(Logger), nameof(Logger.NativeLogSink));
 
     /// <summary>Subsystem 2: loading by name into handles, load groups, built-in records and versions.</summary>
     /// <remarks>The download progress event is raised on worker threads and stays hidden from scripts.</remarks>

@@ -221,3 +221,39 @@ public class LuaEngineTests
         return new Platform.Native.UnmanagedDataView(p, bytes.Length);
     }
 }
+
+/// <summary>Script subscriptions to the shell's events cannot stop a script-only restart.</summary>
+public class ScriptSubscriptionTests
+{
+    [Fact]
+    public void Restarts_Go_On_After_A_Script_Subscribed_A_Failing_Handler_To_The_Disposing_Event()
+    {
+        using var f = new LuaEngineFixture();
+        f.Scripts["launch.lua"] = "function GameMain_Update() end function GameMain_Exit() end";
+        f.Engine.Start();
+        int hostCalls = 0;
+        LuaEngine.EnvDisposing += OnDisposing;
+        try
+        {
+            f.Eval("CS.LuaEngine.add_EnvDisposing(function() error('the script handler fails') end) return 0");
+            var generations = new List<int> { f.Engine.Generation };
+            for (int i = 0; i < 3; i++)
+            {
+                f.Engine.Restart();
+                generations.Add(f.Engine.Generation);
+            }
+
+            Assert.True(f.Engine.IsStarted);
+            Assert.Equal(4, generations.Distinct().Count());
+            Assert.Equal(3, hostCalls);
+            Assert.Single(f.Host.Log.Entries, e => e.Text.Contains("the script handler fails", StringComparison.Ordinal));
+            Assert.Single(f.Host.Log.Entries, e => e.Text.Contains("dropped a handler of a disposed Lua environment", StringComparison.Ordinal));
+        }
+        finally
+        {
+            LuaEngine.EnvDisposing -= OnDisposing;
+        }
+
+        void OnDisposing() => hostCalls++;
+    }
+}

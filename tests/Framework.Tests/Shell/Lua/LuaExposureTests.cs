@@ -61,3 +61,44 @@ public class LuaExposureTests
         Assert.Equal(true, f.Eval("local E = CS.Framework.Shell.LuaEngine return E.HasInstance() and E.Instance:GetEnv() ~= nil"));
     }
 }
+
+/// <summary>Content written against the classes' documented names runs: bare names beside the project's namespaces.</summary>
+public class DocumentedNameTests
+{
+    [Theory]
+    [InlineData("CS.ResourceManager", "CS.Framework.Resources.ResourceManager")]
+    [InlineData("CS.LuaEngine", "CS.Framework.Shell.LuaEngine")]
+    [InlineData("CS.AppConst", "CS.Framework.Foundation.AppConst")]
+    [InlineData("CS.MultiLanguageManager", "CS.Framework.Resources.MultiLanguageManager")]
+    [InlineData("CS.MultiLanguageNation.TMPSetting", "CS.Framework.Resources.MultiLanguageNation.TMPSetting")]
+    [InlineData("CS.Singleton", "CS.Framework.Foundation.Singleton")]
+    public void A_Framework_Class_Answers_To_Its_Documented_Name_As_The_Same_Class(string documented, string own)
+    {
+        using var f = new LuaEngineFixture();
+        f.Engine.Start();
+        Assert.Equal(true, f.Eval($"return {documented} ~= nil and rawequal({documented}, {own})"));
+    }
+
+    [Fact]
+    public void Every_Registered_Framework_Class_Has_A_Documented_Name_And_Engine_Classes_Keep_Theirs()
+    {
+        var registry = LuaExposure.Registry;
+        var aliased = registry.Aliases.Select(a => a.Type).ToHashSet();
+        var missing = registry.Types.Where(t => t.DeclaringType is null && t.Namespace!.StartsWith("Framework", StringComparison.Ordinal) && !aliased.Contains(t));
+        Assert.Empty(missing);
+        Assert.DoesNotContain(registry.Aliases, a => a.Type.Namespace!.StartsWith("Engine", StringComparison.Ordinal));
+        Assert.Null(registry.Resolve("GameObject"));
+    }
+
+    [Theory]
+    [InlineData("Framework")]
+    [InlineData("Engine")]
+    public void An_Alias_Cannot_Take_A_Name_In_Use(string name)
+    {
+        var registry = new Platform.Lua.LuaTypeRegistry().Add(typeof(Engine.GameObject), typeof(Framework.Foundation.Logger), typeof(Framework.Foundation.AppConst));
+        registry.Alias(typeof(Framework.Foundation.Logger), "Logger");
+        Assert.Throws<ArgumentException>(() => registry.Alias(typeof(Framework.Foundation.AppConst), "Logger"));
+        Assert.Throws<ArgumentException>(() => registry.Alias(typeof(Framework.Foundation.AppConst), name));
+        Assert.Throws<ArgumentException>(() => registry.Alias(typeof(Framework.Resources.ResourceManager), "Res"));
+    }
+}
