@@ -43,6 +43,7 @@ public sealed class MeshCollider : Collider
         {
             _sharedMesh = value;
             _meshAssigned = true;
+            ShapeChanged();
         }
     }
 
@@ -50,6 +51,16 @@ public sealed class MeshCollider : Collider
     {
         get => _convex;
         set => _convex = value;
+    }
+
+    /// <summary>The mesh and its version: the world box changes with either.</summary>
+    internal override long ShapeKey
+    {
+        get
+        {
+            var mesh = sharedMesh;
+            return mesh == null ? 0L : ((long)System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(mesh) << 32) | mesh.updateCount;
+        }
     }
 
     public override Bounds bounds
