@@ -22,7 +22,7 @@ public static class LuaExposure
         typeof(TypeRegistry), typeof(ContentLoadHooks), typeof(BundleWriter), typeof(BundleIndex), typeof(BundleAssetEntry),
         typeof(AssetBundle), typeof(AssetBundleCreateRequest), typeof(AssetBundleRequest),
         typeof(WebRequest), typeof(WebRequestAsyncOperation), typeof(WebForm), typeof(DownloadHandler),
-        typeof(IClipboard), typeof(SerializeFieldAttribute), typeof(MainThread), typeof(EngineLog),
+        typeof(IClipboard), typeof(SerializeFieldAttribute), typeof(MainThread), typeof(EngineLog), typeof(InjectedInput),
     ];
 
     private static LuaTypeRegistry? s_registry;
