@@ -8,6 +8,8 @@ public static class ControlRegistry
 {
     private static readonly List<TouchControl> s_controls = new();
 
+    static ControlRegistry() => FrameHost.WorldReset += s_controls.Clear;
+
     public static IReadOnlyList<TouchControl> All => s_controls.Where(c => c != null).ToList();
 
     public static Joystick? GetJoystick(string name) => Find<Joystick>(name);

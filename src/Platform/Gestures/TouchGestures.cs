@@ -43,6 +43,8 @@ public sealed class TouchGestures : Behaviour
 
     private static TouchGestures? s_current;
 
+    static TouchGestures() => FrameHost.WorldReset += () => s_current = null;
+
     private readonly Dictionary<int, Finger> _fingers = new();
     private readonly HashSet<int> _ignored = new();
     private TwoFingers? _two;
