@@ -1,26 +1,20 @@
 using BenchmarkDotNet.Attributes;
-using BenchmarkDotNet.Configs;
 using Engine;
 
 namespace Bench.Cameras;
 
 /// <summary>
-/// Ray queries with and without their acceleration, the same rays on both sides: <c>RaycastAll</c> against a
-/// 500,000-triangle mesh collider (the scene's only collider) through its triangle tree against a pass over every
-/// triangle, and <c>Physics.Raycast</c> among 5,000 colliders through the broad phase against testing every collider.
+/// <c>RaycastAll</c> against a 500,000-triangle mesh collider, the scene's only collider, through its triangle tree,
+/// against a pass over every triangle (the baseline); the same rays on both sides.
 /// </summary>
-[GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
-[CategoriesColumn]
-public class PhysicsBench
+public class MeshRaycastBench
 {
     private const int Rays = 64;
     private readonly Ray[] _meshRays = new Ray[Rays];
-    private readonly Ray[] _sceneRays = new Ray[Rays];
     private FrameHost _host = null!;
     private MeshCollider _mesh = null!;
     private Vector3[] _vertices = [];
     private int[] _triangles = [];
-    private readonly List<Collider> _colliders = new();
 
     [GlobalSetup]
     public void Setup()
@@ -70,29 +64,12 @@ public class PhysicsBench
 
         _ = Physics.RaycastAll(_meshRays[0]); // builds the tree once, outside the measurement
 
-        var far = new GameObject("Field").transform;
-        far.position = new Vector3(10000f, 0f, 0f);
-        for (int i = 0; i < 5000; i++)
-        {
-            var go = new GameObject("C" + i);
-            go.transform.SetParent(far, false);
-            go.transform.localPosition = new Vector3((float)rng.NextDouble() * 400f, (float)rng.NextDouble() * 400f, (float)rng.NextDouble() * 400f);
-            _colliders.Add(i % 2 == 0 ? go.AddComponent<BoxCollider>() : go.AddComponent<SphereCollider>());
-        }
-
-        for (int i = 0; i < Rays; i++)
-        {
-            var from = far.position + new Vector3((float)rng.NextDouble() * 400f, (float)rng.NextDouble() * 400f, -10f);
-            _sceneRays[i] = new Ray(from, new Vector3((float)rng.NextDouble() - 0.5f, (float)rng.NextDouble() - 0.5f, 1f));
-        }
-
-        _ = Physics.Raycast(_sceneRays[0], out _);
     }
 
     [GlobalCleanup]
     public void Cleanup() => _host.Dispose();
 
-    [Benchmark(Baseline = true), BenchmarkCategory("Mesh RaycastAll, 500k triangles")]
+    [Benchmark(Baseline = true)]
     public int MeshEveryTriangle()
     {
         int hits = 0;
@@ -119,46 +96,13 @@ public class PhysicsBench
         return hits;
     }
 
-    [Benchmark, BenchmarkCategory("Mesh RaycastAll, 500k triangles")]
+    [Benchmark]
     public int MeshTree()
     {
         int hits = 0;
         foreach (var ray in _meshRays)
         {
             hits += Physics.RaycastAll(ray).Length;
-        }
-
-        return hits;
-    }
-
-    [Benchmark(Baseline = true), BenchmarkCategory("Scene Raycast, 5,000 colliders")]
-    public int SceneEveryCollider()
-    {
-        int hits = 0;
-        foreach (var ray in _sceneRays)
-        {
-            float best = float.PositiveInfinity;
-            foreach (var c in _colliders)
-            {
-                if (c.Raycast(ray, out var hit, float.PositiveInfinity) && hit.distance < best)
-                {
-                    best = hit.distance;
-                }
-            }
-
-            hits += best < float.PositiveInfinity ? 1 : 0;
-        }
-
-        return hits;
-    }
-
-    [Benchmark, BenchmarkCategory("Scene Raycast, 5,000 colliders")]
-    public int SceneBroadPhase()
-    {
-        int hits = 0;
-        foreach (var ray in _sceneRays)
-        {
-            hits += Physics.Raycast(ray, out _) ? 1 : 0;
         }
 
         return hits;
