@@ -18,6 +18,9 @@ public sealed class Joystick : TouchControl
     /// <summary>A speed setting for whatever the stick moves (walk speed and the like).</summary>
     public float speed = 1f;
 
+    /// <summary>The stick's knob, when it has one: placed at the axis values times the radius from the centre.</summary>
+    public Engine.UI.RectTransform? knob;
+
     private bool _moving;
 
     public event Action? MoveStart;
@@ -55,6 +58,13 @@ public sealed class Joystick : TouchControl
 
         xAxis.Step(held, target.x, dt);
         yAxis.Step(held, target.y, dt);
+        if (knob != null)
+        {
+            var scale = transform.lossyScale;
+            float r = ScreenRadius() / MathF.Max(1e-6f, MathF.Abs(scale.x));
+            knob.anchoredPosition = AxisValue * r;
+        }
+
         bool off = held && AxisValue.sqrMagnitude > 0f;
         if (off && !_moving)
         {
