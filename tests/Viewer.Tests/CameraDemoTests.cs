@@ -46,7 +46,8 @@ public sealed class CameraDemoTests
         Assert.True(Math.Abs(boxMovedX - boxStillX) > 15, $"the box stays near x = {boxStillX:F0} ({boxMovedX:F0}): the view did not turn");
     }
 
-    private static (ViewerProcess.Result Result, Texture2D Shot) RunViewer(TempFolder folder, string name, string timeline)
+    /// <summary>Runs the Viewer at 640 × 360 on a timeline and returns what it printed and its last frame.</summary>
+    private static Outcome Run(TempFolder folder, string name, string timeline)
     {
         string timelinePath = folder.Combine(name + ".txt");
         string shotPath = folder.Combine(name + ".png");
@@ -59,12 +60,6 @@ public sealed class CameraDemoTests
         Assert.Contains("camera demo: shown", result.Output, StringComparison.Ordinal);
         var shot = new Texture2D(1, 1);
         Assert.True(shot.LoadImage(File.ReadAllBytes(shotPath)));
-        return (result, shot);
-    }
-
-    private static Outcome Run(TempFolder folder, string name, string timeline)
-    {
-        var (result, shot) = RunViewer(folder, name, timeline);
         return new Outcome(result.Output, shot);
     }
 
