@@ -69,6 +69,30 @@ public sealed partial class ResourceManifest
         Save(false);
     }
 
+    /// <summary>The download of <paramref name="meta"/> finished: the file is marked present in the slot it was
+    /// downloaded for (a language file may share its name with a file of another slot), and the manifest saved as
+    /// <see cref="LoadFinish(string)"/> does.</summary>
+    /// <remarks>Nothing is marked when that slot no longer lists the file with the same digest.</remarks>
+    public void LoadFinish(FileMeta meta)
+    {
+        ArgumentNullException.ThrowIfNull(meta);
+        FileMeta? own = meta.slotKey != null && slots.TryGetValue(meta.slotKey, out var slot)
+            && slot is AssetManifestSlot bundles && bundles.ContainsAB(meta.name) ? bundles.GetFileMeta(meta.name) : null;
+        if (own == null || own.name != meta.name || own.md5 != meta.md5)
+        {
+            Logger.LogWarning("LoadFinish {0}: the manifest no longer lists it in slot {1}", meta.GetLongName(), meta.slotKey);
+            return;
+        }
+
+        own.loaded = true;
+        if (dirty == DateTime.MinValue)
+        {
+            dirty = ResourceClock.Now;
+        }
+
+        Save(false);
+    }
+
     /// <summary>A bundle failed to load: every slot that holds it marks it missing and deletes its copy, and the
     /// manifest is saved at once.</summary>
     public void DelAB(string abName)
