@@ -144,6 +144,29 @@ public sealed class DownloadTests : IAsyncLifetime
         Assert.Equal(bytes, File.ReadAllBytes(Target(meta)));
     }
 
+    [Theory]
+    [InlineData(5_000, 17)]
+    [InlineData(Size, 17)]
+    [InlineData(Size, Size - 1)]
+    public void A_Partial_File_With_A_Wrong_Kept_Byte_Fails_The_Digest_And_Is_Fetched_Again_Whole(int kept, int flipped)
+    {
+        byte[] bytes = DownloadFixture.RandomBytes(Size, 6);
+        var meta = _server.Publish("a.ab", bytes);
+        Directory.CreateDirectory(Path.GetDirectoryName(Target(meta))!);
+        byte[] partial = bytes[..kept];
+        partial[flipped] ^= 0x40;
+        File.WriteAllBytes(Target(meta) + ".tmp", partial);
+
+        Download(meta);
+
+        var requests = _server.Server.RequestLog.ForPath(DownloadFixture.PathOf(meta));
+        Assert.Equal("bytes=" + kept + "-", requests[0].Range);
+        Assert.Null(requests[^1].Range);
+        Assert.Equal(2, requests.Count);
+        Assert.True(_world.Logged("digest mismatch " + meta.GetLongName()));
+        Assert.Equal(bytes, File.ReadAllBytes(Target(meta)));
+    }
+
     [Fact]
     public void A_Partial_File_Longer_Than_The_Manifest_Says_Is_Discarded_And_Fetched_Again()
     {
