@@ -212,6 +212,36 @@ public sealed class DownloadTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_Save_Queued_While_A_Long_Download_Runs_Is_Written_By_An_Idle_Worker()
+    {
+        var meta = _server.Publish("slow.ab", DownloadFixture.RandomBytes(Size, 9));
+        string path = DownloadFixture.PathOf(meta);
+        _server.Server.Faults.Set(path, new FaultSwitch { ThrottleBytesPerSecond = 20_000 });
+        var manager = JobManager.Instance;
+        int finished = 0;
+        manager.onfinish += _ => finished++;
+
+        // The first worker takes the download; a burst of reads then starts a second one, which runs them and idles.
+        manager.AddJob(Job.DownLoad(meta));
+        Assert.True(_world.PumpJobs(() => _server.Server.RequestLog.ForPath(path).Count == 1));
+        string read = _world.Temp.Combine("read.txt");
+        File.WriteAllText(read, "r");
+        for (int i = 0; i < 3; i++)
+        {
+            manager.AddJob(Job.ReadFile(read));
+        }
+
+        Assert.True(_world.PumpJobs(() => finished == 3));
+        Assert.Equal(2, manager.WorkerCount);
+
+        string saved = _world.Temp.Combine("saved.txt");
+        manager.AddHighJob(Job.SaveFile(saved, "text"));
+
+        Assert.True(_world.PumpJobs(() => File.Exists(saved), 5), "the save waited behind the download");
+        Assert.False(_server.Server.RequestLog.ForPath(path).Single().Completed);
+    }
+
+    [Fact]
     public void Received_Bytes_Are_Reported_Chunk_By_Chunk()
     {
         byte[] bytes = DownloadFixture.RandomBytes(Size, 8);
