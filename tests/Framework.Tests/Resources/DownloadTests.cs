@@ -191,7 +191,8 @@ public sealed class DownloadTests : IAsyncLifetime
         JobManager.Instance.onfinish += finished.Add;
         JobManager.Instance.AddJob(Job.DownLoad(meta));
 
-        Assert.True(_world.PumpJobs(() => _world.Log.Entries.Count(e => e.Text.StartsWith("length mismatch", StringComparison.Ordinal)) >= 2));
+        Assert.True(_world.PumpJobs(() => _world.Log.Entries.Count(e => e.Text.StartsWith("length mismatch", StringComparison.Ordinal)) >= 2,
+            advance: JobManager.RetryDelayBase));
         Assert.Empty(finished);
         Assert.False(File.Exists(Target(meta)));
         Assert.True(_world.Logged("Work 下载失败"));

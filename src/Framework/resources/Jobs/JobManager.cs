@@ -118,7 +118,7 @@ public sealed class JobManager : Singleton<JobManager>
     /// <remarks>Worker threads. A sequential job taken here must be handed back through <see cref="SeqDone"/>.</remarks>
     public Job? FetchJob()
     {
-        long now = Environment.TickCount64;
+        long now = FrameworkClock.ElapsedMilliseconds;
         return FetchSeq(now) ?? FetchDue(highs, now) ?? FetchDue(jobs, now);
     }
 
@@ -216,7 +216,7 @@ public sealed class JobManager : Singleton<JobManager>
         job.failures++;
         double factor = Math.Pow(2, Math.Min(job.failures - 1, 30));
         double ms = Math.Min(RetryDelayBase.TotalMilliseconds * factor, RetryDelayMax.TotalMilliseconds);
-        job.dueTicks = Environment.TickCount64 + (long)ms;
+        job.dueTicks = FrameworkClock.ElapsedMilliseconds + (long)ms;
         if (!job.seq)
         {
             AddJob(job);

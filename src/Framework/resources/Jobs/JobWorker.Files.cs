@@ -155,7 +155,7 @@ public sealed partial class JobWorker
     internal static void SaveFile(string path, string contents)
     {
         Logger.Log("SaveFile {0}", path);
-        string tmp = SaveFileNames.TempName(path, ResourceClock.Now.Millisecond);
+        string tmp = SaveFileNames.TempName(path, FrameworkClock.LocalNow.Millisecond);
         try
         {
             string? folder = Path.GetDirectoryName(path);

@@ -149,7 +149,7 @@ public sealed partial class ResourceManager
                 if (!AppConst.ManifestNoSave)
                 {
                     TextFileWriter.WriteNow(AppConst.ManifestPath, manifest.ToString());
-                    manifest.dirty = DateTime.MinValue;
+                    manifest.dirty = null;
                 }
             }
         }
@@ -163,7 +163,7 @@ public sealed partial class ResourceManager
             if (remotemanifest != null && !AppConst.RemoteManifestNoSave)
             {
                 TextFileWriter.WriteNow(AppConst.RemoteManifestPath, remotemanifest.ToString());
-                remotemanifest.dirty = DateTime.MinValue;
+                remotemanifest.dirty = null;
             }
         }
         catch (Exception e)

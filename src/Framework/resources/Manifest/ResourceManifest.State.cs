@@ -61,10 +61,7 @@ public sealed partial class ResourceManifest
     public void LoadFinish(string abName)
     {
         GetSlotByABName(abName).LoadFinish(abName);
-        if (dirty == DateTime.MinValue)
-        {
-            dirty = ResourceClock.Now;
-        }
+        dirty ??= FrameworkClock.Elapsed;
 
         Save(false);
     }
@@ -105,7 +102,7 @@ public sealed partial class ResourceManifest
             }
         }
 
-        dirty = ResourceClock.Now - AppConst.ManifestSaveTime;
+        dirty = FrameworkClock.Elapsed - AppConst.ManifestSaveTime;
         Save(false);
     }
 
@@ -119,20 +116,14 @@ public sealed partial class ResourceManifest
             return;
         }
 
-        if (dirty == DateTime.MinValue && !force)
+        if (!force && (dirty is not { } changed || changed + AppConst.ManifestSaveTime > FrameworkClock.Elapsed))
         {
             return;
         }
 
-        DateTime now = ResourceClock.Now;
-        if (dirty + AppConst.ManifestSaveTime > now && !force)
-        {
-            return;
-        }
-
-        Logger.Info("Save ResourceManifest {0}", now.ToString(CultureInfo.InvariantCulture));
+        Logger.Info("Save ResourceManifest {0}", FrameworkClock.LocalNow.ToString(CultureInfo.InvariantCulture));
         JobManager.Instance.AddHighJob(Job.SaveFile(AppConst.ManifestPath, ToString()));
-        dirty = DateTime.MinValue;
+        dirty = null;
     }
 
     /// <summary>Marks every file not present: a manifest from the server describes its files, not this disk.</summary>
