@@ -57,6 +57,7 @@ internal sealed class ContentRoad : IAsyncDisposable
                 return false;
             }
 
+            World.Clock.Advance(TimeSpan.FromMilliseconds(2));
             World.Host.Step();
             Thread.Sleep(2);
         }

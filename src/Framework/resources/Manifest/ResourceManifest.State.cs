@@ -82,10 +82,7 @@ public sealed partial class ResourceManifest
         }
 
         own.loaded = true;
-        if (dirty == DateTime.MinValue)
-        {
-            dirty = ResourceClock.Now;
-        }
+        dirty ??= FrameworkClock.Elapsed;
 
         Save(false);
     }
