@@ -38,6 +38,7 @@ public static class LuaExposure
         LanguageExposure.AddTo(registry);
         AddResources(registry);
         AddShell(registry);
+        AddUI(registry);
         return registry;
     }
 
@@ -81,4 +82,12 @@ public static class LuaExposure
         typeof(GamePrecedure), typeof(LuaEngine), typeof(ErrorSystemOption), typeof(AppConfig),
         typeof(EnvState), typeof(RestartOption), typeof(PlatformManager), typeof(CacheHelper), typeof(GameMgr),
         typeof(LuaUIComponent));
+
+    /// <summary>Subsystem 5: depth layers, views and the UI helper facade, the input lock and screen bars, the
+    /// framework's button, 3D models in UI and the small graphics that scripts touch.</summary>
+    private static void AddUI(LuaTypeRegistry registry) => registry.Add(
+        typeof(Framework.UI.UILayerManagerHelper), typeof(Framework.UI.UIDepthCamera), typeof(Framework.UI.UIFocus),
+        typeof(Framework.UI.MaskType), typeof(Framework.UI.EngineGameHelper), typeof(Framework.UI.UIView),
+        typeof(Framework.UI.UIHelper), typeof(Framework.UI.UILockManagerHelper), typeof(Framework.UI.UIResolutionHelper),
+        typeof(Framework.UI.QuorvelButton));
 }
