@@ -4,8 +4,8 @@ namespace Engine.UI;
 /// <remarks>
 /// A graphic is hit when it is a raycast target drawn this frame, the pointer is inside its rectangle (with its
 /// padding), every raycast filter above it accepts the point (rect masks, canvas groups that block, focus
-/// filters), and, with <see cref="ignoreReversedGraphics"/>, it faces the camera. A canvas whose camera is switched
-/// off is not hit at all.
+/// filters), and, with <see cref="ignoreReversedGraphics"/>, it faces the camera. A canvas whose camera is not drawn
+/// this frame (switched off, or an overlay camera in no stack) is not hit at all.
 /// </remarks>
 public class GraphicRaycaster : BaseRaycaster
 {
@@ -103,9 +103,9 @@ public class GraphicRaycaster : BaseRaycaster
         }
 
         var cam = eventCamera;
-        if (cam != null && !cam.isActiveAndEnabled)
+        if (cam != null && CameraRenderOrder.Position(cam) < 0)
         {
-            // A camera that is switched off draws nothing of the canvas, so nothing of it can be hit.
+            // A camera that is switched off, or an overlay camera in no stack, draws nothing of the canvas.
             return;
         }
 
