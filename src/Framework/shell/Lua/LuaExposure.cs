@@ -89,5 +89,5 @@ public static class LuaExposure
         typeof(Framework.UI.UILayerManagerHelper), typeof(Framework.UI.UIDepthCamera), typeof(Framework.UI.UIFocus),
         typeof(Framework.UI.MaskType), typeof(Framework.UI.EngineGameHelper), typeof(Framework.UI.UIView),
         typeof(Framework.UI.UIHelper), typeof(Framework.UI.UILockManagerHelper), typeof(Framework.UI.UIResolutionHelper),
-        typeof(Framework.UI.QuorvelButton));
+        typeof(Framework.UI.QuorvelButton), typeof(Framework.UI.CircleImage), typeof(Framework.UI.SpriteRatioFitter));
 }
