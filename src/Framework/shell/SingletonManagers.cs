@@ -6,8 +6,8 @@ namespace Framework.Shell;
 
 /// <summary>The shell's steps on the real managers.</summary>
 /// <remarks>
-/// The touch hub, the camera manager and the 3D-in-UI manager belong to subsystems that plug
-/// their singletons in here when they exist; until then those steps have nothing to step or destroy.
+/// The touch hub and the camera manager belong to subsystems that plug their singletons in here when they
+/// exist; until then those steps have nothing to step or destroy.
 /// </remarks>
 public sealed class SingletonManagers : IShellManagers
 {
@@ -39,9 +39,7 @@ public sealed class SingletonManagers : IShellManagers
     {
     }
 
-    public void DestroyUI3D()
-    {
-    }
+    public void DestroyUI3D() => Framework.UI.UI3DManager.DestroyInstance();
 
     public void LuaStart() => LuaEngine.Instance.Start();
 

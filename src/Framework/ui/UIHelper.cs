@@ -100,6 +100,19 @@ public static class UIHelper
 
     public static void SetActiveRecursively(bool active, GameObject?[]? sceneObjects) => GameTool.SetActive(active, sceneObjects);
 
+    /// <summary>Initialises the 3D-in-UI manager when needed and takes a module for the named page; none while no module is free.</summary>
+    public static UI3DModule? CreateUI3DModule(string uiName)
+    {
+        if (!UI3DManager.Instance.IsInit)
+        {
+            UI3DManager.Instance.Init();
+        }
+
+        return UI3DManager.Instance.CreateUI3DModule(uiName);
+    }
+
+    public static void RemoveAllUI3DModules() => UI3DManager.Instance.RemoveAllUI3DModules();
+
     /// <summary>Tells every live notch panel the new notch width.</summary>
     public static void InvokeBangWidthChangeListeners(int width) => AnchorAreaPanel.onBangWidthChange.Invoke(width);
 

@@ -89,5 +89,8 @@ public static class LuaExposure
         typeof(Framework.UI.UILayerManagerHelper), typeof(Framework.UI.UIDepthCamera), typeof(Framework.UI.UIFocus),
         typeof(Framework.UI.MaskType), typeof(Framework.UI.EngineGameHelper), typeof(Framework.UI.UIView),
         typeof(Framework.UI.UIHelper), typeof(Framework.UI.UILockManagerHelper), typeof(Framework.UI.UIResolutionHelper),
-        typeof(Framework.UI.QuorvelButton), typeof(Framework.UI.CircleImage), typeof(Framework.UI.SpriteRatioFitter));
+        typeof(Framework.UI.QuorvelButton), typeof(Framework.UI.CircleImage), typeof(Framework.UI.SpriteRatioFitter),
+        typeof(Framework.UI.UI3DModule), typeof(Framework.UI.UI3DModuleBase), typeof(Framework.UI.UI3DManager),
+        typeof(Framework.UI.Vyx3DViewControl), typeof(Framework.UI.UIModelCamCtrl), typeof(Framework.UI.UIComponentFor3D),
+        typeof(Framework.UI.UI3DModuleParams));
 }
