@@ -194,7 +194,9 @@ public class Vyx3DViewControl : Behaviour
         if (hw > 0 && hh > 0)
         {
             p.m02 = OffSetX + ((hw - c.x) / hw);
-            p.m12 = OffSetY + ((c.y - hh) / hh);
+            // Screen points count up from the bottom and the lens shift acts against its sign on both axes, so a
+            // rect above the middle needs a negative entry, as one right of it does.
+            p.m12 = OffSetY + ((hh - c.y) / hh);
         }
 
         m_3d_camera.projectionMatrix = p;

@@ -157,7 +157,7 @@ public sealed class UI3DTests : IDisposable
     [InlineData("updown 1 1000", -330f, 0f)]
     [InlineData("updown 1 -1000", 350f, 0f)]
     [InlineData("lens 0 0", 0f, 0f)]
-    [InlineData("lens 200 100", -0.5f, 0.3333f)]
+    [InlineData("lens 200 100", -0.5f, -0.3333f)]
     public void View_Control_Numbers(string steps, float expected, float second)
     {
         var module = Ready();
@@ -207,6 +207,11 @@ public sealed class UI3DTests : IDisposable
                 var m = control.m_3d_camera!.projectionMatrix;
                 Assert.Equal(expected, m.m02, 3);
                 Assert.Equal(second, m.m12, 3);
+
+                // The turning centre, straight ahead of the module camera, lands on the rect's centre.
+                var seen = control.m_3d_camera.WorldToScreenPoint(control.CamCtrl.TargetTrans!.position);
+                Assert.Equal(400 + args[0], seen.x, 1);
+                Assert.Equal(300 + args[1], seen.y, 1);
                 break;
         }
 
