@@ -299,6 +299,7 @@ local function buildLayers(handle)
         main.cullingMask = ~((1 << 5) | (1 << 8) | (1 << 9) | (1 << 10))
     end
     layers = FUI.UILayerManagerHelper(DEPTHS, handle)
+    Sample.layers = layers
     layers:AdditonalCameraStack()
     for i = 0, layers.DepthCount - 1 do
         layers:ShowLayer(i, true)
