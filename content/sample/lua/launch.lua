@@ -218,11 +218,12 @@ do
     end
 end
 
--- The notch anchoring of the home page's header: the full width under a notch of no width, inset by it otherwise.
+-- The notch anchoring of the home page's header behind the title: the middle half of the width, narrowed on both
+-- sides by a notch's width.
 function GeAnchorInfo(bangWidth)
-    local inset = 0
+    local inset = 0.25
     if bangWidth ~= nil and bangWidth > 0 then
-        inset = bangWidth / REFERENCE.x
+        inset = inset + bangWidth / REFERENCE.x
     end
     Sample.bangWidth = bangWidth
     return E.Vector4(inset, 0.89, 1 - inset, 1)
@@ -316,8 +317,13 @@ local function buildLayers(handle)
     end)
 end
 
--- The bars frame the screen with a black band at the top and the bottom once their panel is there.
+-- The bars frame the screen with a black band at the top and the bottom while a demo page is open.
 local barsSized = false
+Pages.onChange = function(open)
+    if bars ~= nil then
+        bars:SetBlackSideVisible(open > 0)
+    end
+end
 local function sizeBars()
     if barsSized or bars == nil or bars:GetRTOfTopBlackImage() == nil then
         return
@@ -326,7 +332,7 @@ local function sizeBars()
     bars:GetRTOfBottomBlackImage().sizeDelta = E.Vector2(0, 20)
     bars:GetRTOfLeftBlackImage().sizeDelta = E.Vector2(0, 0)
     bars:GetRTOfRightBlackImage().sizeDelta = E.Vector2(0, 0)
-    bars:SetBlackSideVisible(true)
+    bars:SetBlackSideVisible(#Pages.stack > 0)
     barsSized = true
 end
 

@@ -8,7 +8,8 @@
 --   Pages.CloseTop()
 --
 -- A page's table receives its view's clicks: a registration "Close" calls page:CloseOnClick(button); every page
--- closes on "Close" unless it defines its own method. Pages.Ready(layers, homeDepth) is called once the layers exist.
+-- closes on "Close" unless it defines its own method. Pages.Ready(layers, homeDepth) is called once the layers exist;
+-- Pages.onChange(openCount), when set, follows every page that opened or closed.
 local UI = CS.Framework.UI
 
 local Pages = { list = {}, byName = {}, stack = {}, layers = nil, pending = {} }
@@ -79,6 +80,7 @@ function Pages.Open(name)
         Pages.layers:SetTopDepth(Pages.TopDepth())
         page.view:SetShow(true, page)
         if page.onShow ~= nil then page.onShow(page, page.view) end
+        if Pages.onChange ~= nil then Pages.onChange(#Pages.stack) end
         print("pages: opened " .. page.name .. " in depth " .. depth)
     end)
     return true
@@ -100,6 +102,7 @@ function Pages.Close(name)
         page.view = nil
     end
     Pages.layers:SetTopDepth(Pages.TopDepth())
+    if Pages.onChange ~= nil then Pages.onChange(#Pages.stack) end
     print("pages: closed " .. page.name)
 end
 

@@ -45,12 +45,12 @@ public sealed class SamplePagesTests
     {
         await using var road = await Started();
         var header = (RectTransform)GameObject.Find("UIRoot")!.transform.Find("UICameras/depth_0/UI/HomePage/UICanvas/Header")!;
-        Assert.Equal(new Vector2(0, 0.89f), header.anchorMin);
+        Assert.Equal(new Vector2(0.25f, 0.89f), header.anchorMin);
 
         Press(road, KeyCode.N);
         Assert.Equal(88L, road.Lua("Sample.bangWidth"));
-        Assert.Equal(88f / 1280f, header.anchorMin.x, 5);
-        Assert.Equal(1 - (88f / 1280f), header.anchorMax.x, 5);
+        Assert.Equal(0.25f + (88f / 1280f), header.anchorMin.x, 5);
+        Assert.Equal(0.75f - (88f / 1280f), header.anchorMax.x, 5);
 
         Press(road, KeyCode.Alpha1);
         Assert.True(road.Pump(() => GameObject.Find("AboutPage") != null));
