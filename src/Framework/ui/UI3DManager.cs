@@ -114,34 +114,49 @@ public sealed class UI3DManager : Singleton<UI3DManager>
         ModifyUI3DMoudle();
     }
 
-    /// <summary>Gives the last shown module input and its camera; takes both from every other one.</summary>
+    /// <summary>Gives the last shown module input and its camera; takes both from every other one. A module without
+    /// an input component or a model camera is skipped with a warning, so the last module that has both takes input.</summary>
     public void ModifyUI3DMoudle()
     {
+        int last = -1;
         for (int i = 0; i < m_3d_module_show_list.Count; i++)
         {
             var module = m_3d_module_show_list[i];
-            var input = module.InputComponent;
-            var cam = module.GetVyx3DViewControl?.CamCtrl?.GetModelCam();
-            if (input == null || cam == null)
+            if (module.InputComponent == null || ModelCam(module) == null)
             {
                 Logger.LogWarning("[ui] UI3DModule " + module.ModuleIndex + " has no input component or model camera");
                 continue;
             }
 
-            bool last = i == m_3d_module_show_list.Count - 1;
-            input.CanHandle = last;
-            if (last && !cam.gameObject.activeSelf)
+            last = i;
+        }
+
+        for (int i = 0; i < m_3d_module_show_list.Count; i++)
+        {
+            var module = m_3d_module_show_list[i];
+            var input = module.InputComponent;
+            var cam = ModelCam(module);
+            if (input == null || cam == null)
+            {
+                continue;
+            }
+
+            bool takes = i == last;
+            input.CanHandle = takes;
+            if (takes && !cam.gameObject.activeSelf)
             {
                 cam.gameObject.SetActive(true);
                 module.RegisterCallback();
             }
-            else if (!last && cam.gameObject.activeSelf)
+            else if (!takes && cam.gameObject.activeSelf)
             {
                 cam.gameObject.SetActive(false);
                 module.UnregisterCallback();
             }
         }
     }
+
+    private static Camera? ModelCam(UI3DModule module) => module.GetVyx3DViewControl?.CamCtrl?.GetModelCam();
 
     /// <summary>Destroys every module with its load handle, then "UI3DModules".</summary>
     public override void Dispose()

@@ -78,6 +78,11 @@ public sealed class LayerTests : IDisposable
         Assert.True(_ui.Logged("[UI] UILayerManagerHelper:SetParent, UIController Prefab PageA Cannot Find UICanvas!"));
         Assert.NotSame(parent, a.transform.parent);
         Assert.Null(parent);
+
+        // No blur mask exists in this root: refreshing it either way does nothing.
+        layers.RefreshBlurMask(3);
+        layers.RefreshBlurMask(0);
+        Assert.Equal(0f, Mask(layers, 3).color.a);
     }
 
     [Fact]

@@ -99,6 +99,26 @@ public sealed class UI3DTests : IDisposable
     }
 
     [Fact]
+    public void A_Shown_Module_Without_An_Input_Component_Is_Skipped_With_A_Warning_When_Input_Is_Settled()
+    {
+        var a = Ready();
+        var b = SecondModule(a);
+        var (graphicA, camPfb) = Page();
+        var (graphicB, _) = Page();
+        Engine.Object.DestroyImmediate(graphicB.GetComponent<UIComponentFor3D>());
+        a.Init(Model(), -1, -1);
+        b.Init(Model(), -1, -1);
+        a.Show(camPfb, 30, graphicA, 1, true, true, true);
+
+        b.Show(camPfb, 30, graphicB, 1, true, true, true);
+
+        Assert.True(_ui.Logged("UI3DModuleBase._SetViewCtrlListeners ui_component_for_3d is null"));
+        Assert.True(_ui.Logged("[ui] UI3DModule 1 has no input component or model camera"));
+        Assert.Equal([a, b], UI3DManager.Instance.ShowList);
+        Assert.True(Input(a).CanHandle);
+    }
+
+    [Fact]
     public void A_Show_Without_A_Graphic_Or_Camera_Points_Logs_And_Changes_Nothing()
     {
         var module = Ready();

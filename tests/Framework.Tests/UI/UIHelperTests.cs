@@ -81,4 +81,34 @@ public sealed class UIHelperTests : IDisposable
         _ui.Eval("CS.Framework.UI.UIHelper.DestroyGameObject(page) return 0");
         Assert.Equal(0, UIHelper.RecordCount);
     }
+
+    [Fact]
+    public void After_A_Script_Only_Restart_The_New_Scripts_Rebind_A_Shown_Page_And_Release_It_Without_A_Leak()
+    {
+        const string Open = """
+            local UI = CS.Framework.UI
+            T = { OpenOnClick = function(self) note('old') end }
+            UI.UIHelper.GetGameObject("page_a.prefab", function(go) go:GetComponent(typeof(UI.UIView)):SetShow(true, T) end)
+            return 0
+            """;
+        _ui.Eval(Open);
+        Assert.True(_ui.Until(() => GameObject.Find("PageA") != null));
+        var button = GameObject.Find("PageA")!.transform.Find("UICanvas/Open")!.GetComponent<Engine.UI.Button>()!;
+
+        _ui.RestartScripts();
+        _ui.Eval("""
+            local UI = CS.Framework.UI
+            T = { OpenOnClick = function(self) note('new') end }
+            page = CS.Engine.GameObject.Find("PageA")
+            page:GetComponent(typeof(UI.UIView)):SetShow(true, T)
+            return 0
+            """);
+        button.onClick.Invoke();
+        Assert.Equal(["new"], _ui.Log());
+
+        _ui.Eval("CS.Framework.UI.UIHelper.DestroyGameObject(page) return 0");
+        _ui.Frames(1);
+        _ui.DestroyManager();
+        Assert.False(_ui.Logged("Loss Release Resource"));
+    }
 }

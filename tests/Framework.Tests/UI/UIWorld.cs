@@ -43,6 +43,12 @@ internal sealed class UIWorld : IDisposable
 
     public object? Eval(string code) => _lua.Eval(code);
 
+    /// <summary>A script-only restart: a new Lua environment runs the launch script again.</summary>
+    public void RestartScripts() => _lua.Engine.Restart();
+
+    /// <summary>Destroys the resource manager, as the release does; records still held are reported then.</summary>
+    public void DestroyManager() => ResourceManager.DestroyInstance();
+
     public LuaTable Table(string name) => _lua.Engine.GetEnv()!.Global.Get<LuaTable>(name)!;
 
     public List<string> Log()
