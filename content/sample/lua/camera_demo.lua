@@ -5,8 +5,8 @@
 -- Free, Follow, Common, Normal. A label shows the last event, the touch count and the state.
 local E = CS.Engine
 local UI = CS.Engine.UI
-local P = CS.Framework.Cameras.CCameraProxy
-local G = CS.Framework.Cameras.GliskProxy
+local P = CS.CCameraProxy
+local G = CS.GliskProxy
 local V3 = E.Vector3
 
 local Demo = { shown = false, state = 0, lastEvent = "", touches = 0, events = {}, hostMoves = 0 }
@@ -100,7 +100,7 @@ function Demo.Show(root, canvasObject, hideHome, showHome)
     objects.label = text
     refreshLabel()
 
-    joystickHandle = CS.Framework.Resources.ResourceManager.Instance:LoadPrefab("joystick.prefab", function(handle)
+    joystickHandle = CS.ResourceManager.Instance:LoadPrefab("joystick.prefab", function(handle)
         local stick = handle.obj
         if stick ~= nil and Demo.shown then
             stick.transform:SetParent(canvasObject.transform, false)

@@ -1,7 +1,8 @@
 -- The start script of the sample content: a loading screen whose bar follows the load of the page's template, then a
 -- page of the engine's primitives and the template behind a UI: a title, and a panel with a label, a button that
--- counts its presses into the label and one that opens the language switch. It answers the host's messages. Later
--- versions grow the sample application from here.
+-- counts its presses into the label and one that opens the language switch. The UI lives in the depth layers of the
+-- UI root; the home page in depth 0 has a button for every demo page of the page switch ("pages"), which opens
+-- them above it. It answers the host's messages. Later versions grow the sample application from here.
 print("launch: sample content")
 
 local cjson = require "cjson"
@@ -11,6 +12,16 @@ local UI = CS.Engine.UI
 local ResourceManager = CS.ResourceManager
 local PlatformManager = CS.PlatformManager
 local V3 = E.Vector3
+local Pages = require "pages"
+
+-- The depth layers of the UI root, the input lock and the screen bars, once the root has loaded.
+local DEPTHS = 8
+local layers = nil
+local inputLock = nil
+local bars = nil
+local unlockAt = nil
+local rootHandle = nil
+local home = nil
 
 -- The shortest time the loading screen stays, in seconds; it also waits for the page's template.
 local LOADING_SECONDS = 1.0
@@ -28,11 +39,22 @@ Sample = {
     templateLoaded = false,
     -- Once the page shows: the presses of its button, the label's text and whether the language panel is open.
     page = nil,
+    -- The home page's frame, loaded with the UI root.
+    homeLoaded = false,
+    locked = false,
 }
 
 local objects = {}
 local panelHandle = nil
 local root = E.GameObject.Find("Root")
+
+-- A script-only restart keeps the scene: the UI root of an earlier start goes, with the pages in its layers.
+do
+    local oldUI = E.GameObject.Find("UIRoot")
+    if oldUI ~= nil then
+        E.Object.Destroy(oldUI)
+    end
+end
 
 -- A script-only restart keeps the scene: what an earlier start of this script left under "Root" goes first.
 if root ~= nil then
@@ -196,18 +218,42 @@ local function toggleLanguage(canvasObject)
     end
 end
 
--- The interface of the page on an overlay canvas: a title over the header, and on the left a panel whose label counts
--- the presses of its button. The pointer reaches the buttons through the canvas's raycaster and an event system.
+-- The pages of the page switch, each with a button on the home page.
+Pages.Register{ name = "about", caption = "About", file = "page_about.prefab" }
+do
+    local ok, model3d = pcall(require, "demo_model3d")
+    if ok and type(model3d) == "table" then
+        Pages.Register(model3d)
+    else
+        print("launch: no 3D page: " .. tostring(model3d))
+    end
+end
+
+-- The notch anchoring of the home page's header behind the title: the middle half of the width, narrowed on both
+-- sides by a notch's width.
+function GeAnchorInfo(bangWidth)
+    local inset = 0.25
+    if bangWidth ~= nil and bangWidth > 0 then
+        inset = inset + bangWidth / REFERENCE.x
+    end
+    Sample.bangWidth = bangWidth
+    return E.Vector4(inset, 0.89, 1 - inset, 1)
+end
+
+local function lockFor(seconds)
+    if inputLock ~= nil then
+        inputLock:Lock()
+        Sample.locked = true
+        unlockAt = E.Time.time + seconds
+        print("launch: input locked")
+    end
+end
+
+-- The interface of the home page, in depth 0: a title over the header, on the left a panel whose label counts the
+-- presses of its button, and on the right a button for every demo page and one that locks input for 2 seconds. The
+-- pointer reaches the buttons through the canvas's raycaster and an event system.
 local function showInterface(caption)
-    local canvasObject = E.GameObject("SampleCanvas")
-    canvasObject:AddComponent(typeof(UI.RectTransform))
-    canvasObject.transform:SetParent(root.transform, false)
-    canvasObject:AddComponent(typeof(UI.Canvas)).renderMode = UI.RenderMode.ScreenSpaceOverlay
-    local scaler = canvasObject:AddComponent(typeof(UI.CanvasScaler))
-    scaler.uiScaleMode = UI.CanvasScaler.ScaleMode.ScaleWithScreenSize
-    scaler.referenceResolution = REFERENCE
-    scaler.matchWidthOrHeight = 0.5
-    canvasObject:AddComponent(typeof(UI.GraphicRaycaster))
+    local canvasObject = home.view:GetGameObject("UICanvas")
     -- The page brings its own event system, so a restart replaces it with the page; the newest one is the current one.
     canvasObject:AddComponent(typeof(UI.EventSystem))
     canvasObject:AddComponent(typeof(UI.StandaloneInputModule))
@@ -249,6 +295,15 @@ local function showInterface(caption)
             Sample.page.cameraDemo = cameraDemo.shown
         end)
     end
+
+    -- The page switch on the right: a button per demo page, then the lock.
+    local switch = uiObject("PageSwitch", canvasObject, 1, 0.5, -134, -40, 228, 300)
+    local y = 90
+    for i, def in ipairs(Pages.list) do
+        uiButton("Open_" .. def.name, switch, y, i .. "  " .. def.caption, 0.35, 0.3, 0.6, function() Pages.Open(def.name) end)
+        y = y - 80
+    end
+    uiButton("LockButton", switch, y, "Lock", 0.45, 0.45, 0.5, function() lockFor(2) end)
 end
 
 -- The page: a blue header, a red cube that turns in the middle, three tiles below and a grey floor.
@@ -263,8 +318,76 @@ local function showPage()
     box("Floor", V3(0, -2.4, 2), V3(12, 0.1, 6), 0.5, 0.5, 0.55)
     showTemplate()
     showInterface("Quorvel sample")
+    Pages.Ready(layers, 0)
     Sample.phase = "page"
     print("launch: page shown")
+end
+
+-- The UI root: its layers stacked on the main camera, which no longer draws the UI and 3D-in-UI layers itself; then
+-- the input lock, the screen bars and the home page's frame in depth 0.
+local function buildLayers(handle)
+    local main = E.Camera.main
+    if main ~= nil then
+        main.cullingMask = ~((1 << 5) | (1 << 8) | (1 << 9) | (1 << 10))
+    end
+    layers = CS.UILayerManagerHelper(DEPTHS, handle)
+    Sample.layers = layers
+    layers:AdditonalCameraStack()
+    for i = 0, layers.DepthCount - 1 do
+        layers:ShowLayer(i, true)
+    end
+    layers:SetTopDepth(0)
+    inputLock = CS.UILockManagerHelper(layers)
+    bars = CS.UIResolutionHelper(layers)
+    CS.UIHelper.GetGameObject("home.prefab", function(go)
+        if go == nil then return end
+        home = { go = go, view = go:GetComponent(typeof(CS.UIView)) }
+        layers:ChangeUIDepth(home.view, "Home", CS.MaskType.MT_None, 0)
+        home.view:SetShow(true, home)
+        Sample.homeLoaded = true
+    end)
+end
+
+-- The bars frame the screen with a black band at the top and the bottom while a demo page is open.
+local barsSized = false
+Pages.onChange = function(open)
+    if bars ~= nil then
+        bars:SetBlackSideVisible(open > 0)
+    end
+end
+local function sizeBars()
+    if barsSized or bars == nil or bars:GetRTOfTopBlackImage() == nil then
+        return
+    end
+    bars:GetRTOfTopBlackImage().sizeDelta = E.Vector2(0, 20)
+    bars:GetRTOfBottomBlackImage().sizeDelta = E.Vector2(0, 20)
+    bars:GetRTOfLeftBlackImage().sizeDelta = E.Vector2(0, 0)
+    bars:GetRTOfRightBlackImage().sizeDelta = E.Vector2(0, 0)
+    bars:SetBlackSideVisible(#Pages.stack > 0)
+    barsSized = true
+end
+
+local KEYS = { E.KeyCode.Alpha1, E.KeyCode.Alpha2, E.KeyCode.Alpha3, E.KeyCode.Alpha4, E.KeyCode.Alpha5,
+    E.KeyCode.Alpha6, E.KeyCode.Alpha7, E.KeyCode.Alpha8, E.KeyCode.Alpha9 }
+
+-- The page switch's keys: 1 to 9 open the demo pages in their order, Escape closes the top one; N announces a notch of
+-- 88 units to the header, L locks input for 2 seconds.
+local function pageKeys()
+    for i, key in ipairs(KEYS) do
+        if E.Input.GetKeyDown(key) and Pages.list[i] ~= nil then
+            Pages.Open(Pages.list[i].name)
+        end
+    end
+    if E.Input.GetKeyDown(E.KeyCode.Escape) then
+        Pages.CloseTop()
+    end
+    if E.Input.GetKeyDown(E.KeyCode.N) then
+        CS.UIHelper.InvokeBangWidthChangeListeners(88)
+        print("launch: notch 88")
+    end
+    if E.Input.GetKeyDown(E.KeyCode.L) then
+        lockFor(2)
+    end
 end
 
 showLoading()
@@ -274,13 +397,18 @@ local elapsed = 0
 panelHandle = ResourceManager.Instance:LoadPrefab("panel.prefab", function(handle)
     Sample.templateLoaded = handle.obj ~= nil
 end)
+rootHandle = CS.UIHelper.AsyncLoadAsset("uiroot.prefab", function(handle)
+    if handle.obj ~= nil then
+        buildLayers(handle)
+    end
+end)
 
 function GameMain_Update()
     Sample.frames = Sample.frames + 1
     if Sample.phase == "loading" then
         elapsed = elapsed + E.Time.deltaTime
         local p = math.min(1, elapsed / LOADING_SECONDS)
-        if not Sample.templateLoaded then
+        if not Sample.templateLoaded or not Sample.homeLoaded then
             p = math.min(p, 0.9)
         end
         setProgress(p)
@@ -289,6 +417,15 @@ function GameMain_Update()
         end
     else
         placeLanguagePanel()
+        sizeBars()
+        pageKeys()
+        Pages.Update(E.Time.deltaTime)
+        if unlockAt ~= nil and E.Time.time >= unlockAt then
+            unlockAt = nil
+            inputLock:UnLock()
+            Sample.locked = false
+            print("launch: input unlocked")
+        end
         if cameraDemo ~= nil then
             cameraDemo.Update()
         end
@@ -319,6 +456,14 @@ function GameMain_Exit()
     if cameraDemo ~= nil and cameraDemo.shown then
         pcall(cameraDemo.Hide)
     end
+    -- The pages, the lock and bar panels and the UI root go with their handles, while the resources are still there.
+    pcall(function()
+        for i = #Pages.stack, 1, -1 do Pages.Close(Pages.stack[i].name) end
+        if home ~= nil then CS.UIHelper.DestroyGameObject(home.go) end
+        if inputLock ~= nil then inputLock:Dispose() end
+        if bars ~= nil then bars:Dispose() end
+        if layers ~= nil then layers:Dispose() elseif rootHandle ~= nil then rootHandle:Dispose() end
+    end)
     print("launch: exit after " .. Sample.frames .. " frames")
 end
 
@@ -337,6 +482,15 @@ function CommonNativeCallQx5(message)
     print("launch: host message " .. code)
     if code == "QuitApp" then
         PlatformManager.QuitApp()
+    elseif code == "OpenPage" or code == "ClosePage" then
+        -- {"actionCode":"OpenPage","page":"model3d"}: the page switch by name, for hosts and unattended runs.
+        local ok, decoded = pcall(cjson.decode, message)
+        local name = ok and type(decoded) == "table" and decoded.page or nil
+        if code == "OpenPage" then
+            Pages.Open(name)
+        else
+            Pages.Close(name)
+        end
     end
 end
 

@@ -26,7 +26,7 @@ public sealed class MeshRenderer : Renderer
         }
     }
 
-    private static Bounds TransformBounds(Bounds local, Matrix4x4 m)
+    internal static Bounds TransformBounds(Bounds local, Matrix4x4 m)
     {
         var centre = m.MultiplyPoint3x4(local.center);
         var e = local.extents;

@@ -14,6 +14,7 @@ internal static class RenderingTypes
         TypeRegistry.Register(typeof(CameraPipelineData));
         TypeRegistry.Register(typeof(MeshFilter));
         TypeRegistry.Register(typeof(MeshRenderer));
+        TypeRegistry.Register(typeof(SpriteRenderer));
         TypeRegistry.Register(typeof(Renderer));
         FrameHost.WorldReset += RenderPipeline.OnWorldReset;
     }

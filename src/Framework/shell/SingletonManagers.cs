@@ -7,8 +7,7 @@ namespace Framework.Shell;
 
 /// <summary>The shell's steps on the real managers.</summary>
 /// <remarks>
-/// The 3D-in-UI manager belongs to a subsystem that plugs its singleton in here when it exists; until then that
-/// step has nothing to destroy.
+/// The shell steps every manager of the subsystems below it: touch hub, camera manager and the 3D-in-UI manager.
 /// </remarks>
 public sealed class SingletonManagers : IShellManagers
 {
@@ -30,9 +29,7 @@ public sealed class SingletonManagers : IShellManagers
 
     public void DestroyCamera() => CCameraManager.DestroyInstance();
 
-    public void DestroyUI3D()
-    {
-    }
+    public void DestroyUI3D() => Framework.UI.UI3DManager.DestroyInstance();
 
     public void LuaStart() => LuaEngine.Instance.Start();
 

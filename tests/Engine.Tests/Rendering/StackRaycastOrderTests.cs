@@ -40,9 +40,11 @@ public sealed class StackRaycastOrderTests : IDisposable
         _host.Step(0.016f);
         Assert.Equal(["LowerUI"], _pressed);
 
-        // An overlay camera taken out of every stack is not drawn, nor is a disabled camera: their UI falls behind everything drawn.
+        // An overlay camera taken out of every stack is not drawn, nor is a disabled camera: their UI takes no hits.
         main.GetPipelineData().cameraStack.Remove(lower);
-        Assert.Equal(["UpperUI", "MainUI", "LowerUI", "LaterUI"], HitNames());
+        Assert.Equal(["UpperUI", "MainUI"], HitNames());
+        later.enabled = true;
+        Assert.Equal(["LaterUI", "UpperUI", "MainUI"], HitNames());
     }
 
     private static Camera MakeCamera(string name, float depth)

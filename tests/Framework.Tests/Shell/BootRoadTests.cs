@@ -54,7 +54,12 @@ public sealed class BootRoadTests
         Assert.False(precedure.BReleased);
         Assert.False(road.Host.Log.Contains("launch: exit"));
         Assert.Equal(2, road.Host.Log.Entries.Count(e => e.Text == "launch: sample content"));
-        Assert.Equal(8, GameObject.Find("Root")!.transform.childCount);
+        Assert.Equal(7, GameObject.Find("Root")!.transform.childCount);
+
+        // The page's interface lives in the UI root's depth 0; the earlier start's root went with its pages.
+        var uiRoots = SceneManager.GetActiveScene().GetRootGameObjects().Where(g => g.name == "UIRoot").ToList();
+        Assert.Single(uiRoots);
+        Assert.NotNull(uiRoots[0].transform.Find("UICameras/depth_0/UI/HomePage/UICanvas/Title"));
     }
 
     [Fact]

@@ -4,7 +4,8 @@ namespace Engine.UI;
 /// <remarks>
 /// A graphic is hit when it is a raycast target drawn this frame, the pointer is inside its rectangle (with its
 /// padding), every raycast filter above it accepts the point (rect masks, canvas groups that block, focus
-/// filters), and, with <see cref="ignoreReversedGraphics"/>, it faces the camera.
+/// filters), and, with <see cref="ignoreReversedGraphics"/>, it faces the camera. A canvas whose camera is not drawn
+/// this frame (switched off, or an overlay camera in no stack) is not hit at all.
 /// </remarks>
 public class GraphicRaycaster : BaseRaycaster
 {
@@ -102,6 +103,12 @@ public class GraphicRaycaster : BaseRaycaster
         }
 
         var cam = eventCamera;
+        if (cam != null && CameraRenderOrder.Position(cam) < 0)
+        {
+            // A camera that is switched off, or an overlay camera in no stack, draws nothing of the canvas.
+            return;
+        }
+
         var pointer = eventData.position;
         var area = cam == null ? new Rect(0f, 0f, Screen.width, Screen.height) : cam.pixelRect;
         if (pointer.x < area.xMin || pointer.y < area.yMin || pointer.x > area.xMax || pointer.y > area.yMax)

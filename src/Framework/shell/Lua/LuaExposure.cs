@@ -47,6 +47,7 @@ public static class LuaExposure
         AddResources(registry);
         AddShell(registry);
         AddCameraInput(registry);
+        AddUI(registry);
         AddDocumentedNames(registry);
         return registry;
     }
@@ -128,4 +129,15 @@ public static class LuaExposure
         typeof(GliskProxy), typeof(CCameraProxy), typeof(CamStateArgsBase), typeof(CameraFocusArgs), typeof(CameraFreeArgs),
         typeof(CameraFollowArgs), typeof(CameraCommonArgs), typeof(JoystickController),
         typeof(Platform.Gestures.Gesture), typeof(Platform.Gestures.SwipeDirection), typeof(Platform.Gestures.GestureType));
+
+    /// <summary>Subsystem 5: depth layers, views and the UI helper facade, the input lock and screen bars, the
+    /// framework's button, 3D models in UI and the small graphics that scripts touch.</summary>
+    private static void AddUI(LuaTypeRegistry registry) => registry.Add(
+        typeof(Framework.UI.UILayerManagerHelper), typeof(Framework.UI.UIDepthCamera), typeof(Framework.UI.UIFocus),
+        typeof(Framework.UI.MaskType), typeof(Framework.UI.EngineGameHelper), typeof(Framework.UI.UIView),
+        typeof(Framework.UI.UIHelper), typeof(Framework.UI.UILockManagerHelper), typeof(Framework.UI.UIResolutionHelper),
+        typeof(Framework.UI.QuorvelButton), typeof(Framework.UI.CircleImage), typeof(Framework.UI.SpriteRatioFitter),
+        typeof(Framework.UI.UI3DModule), typeof(Framework.UI.UI3DModuleBase), typeof(Framework.UI.UI3DManager),
+        typeof(Framework.UI.Vyx3DViewControl), typeof(Framework.UI.UIModelCamCtrl), typeof(Framework.UI.UIComponentFor3D),
+        typeof(Framework.UI.UI3DModuleParams));
 }
