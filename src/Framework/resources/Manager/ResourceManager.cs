@@ -285,9 +285,18 @@ public sealed partial class ResourceManager : Singleton<ResourceManager>, ILuaSc
 
         var pass = ListPool<Loader>.Pop(loaders.Count);
         pass.AddRange(loaders);
+        // Each group on its own, so a finish callback that throws neither stops the other groups nor the rest of
+        // the step (the bundle loader's deferred unloads).
         foreach (var loader in pass)
         {
-            loader.Update();
+            try
+            {
+                loader.Update();
+            }
+            catch (Exception e)
+            {
+                Logger.LogException(e);
+            }
         }
 
         ListPool<Loader>.Push(pass);
