@@ -102,6 +102,36 @@ public sealed class LifecycleTests
         Assert.True(world.Managers.LuaStarted);
     }
 
+    [Fact]
+    public void An_Update_Restart_Whose_Launch_Fails_Enters_Once_And_Reports_A_Start_Up_Error()
+    {
+        using var world = new ShellWorld();
+        world.StartScene();
+        world.Managers.RaiseReady();
+        world.Host.Step();
+        int starts = 0;
+        world.Managers.During["lua.start"] = () =>
+        {
+            starts++;
+            throw new InvalidOperationException("launch broke");
+        };
+        world.Precedure.Restart(RestartOption.Update);
+        world.Managers.Calls.Clear();
+
+        world.Host.StepSeconds(3.5f, 0.1f);
+        Assert.Equal(RestartOption.None, world.Precedure.RestartOption);
+        Assert.Equal(ErrorSystemOption.Unkown, ErrorSystem.GetCode());
+        Assert.Equal("launch broke", ErrorSystem.GetMsg());
+        Assert.True(world.Desktop!.Count("error") > 0);
+        Assert.True(world.MaskCamera!.activeSelf);
+
+        world.Host.StepSeconds(7f, 0.1f);
+        var calls = world.Managers.TakeNames();
+        Assert.Equal(1, calls.Count(c => c == "lua.destroy"));
+        Assert.Equal(1, starts);
+        Assert.False(world.Precedure.BReleased);
+    }
+
     [Theory]
     [InlineData(RestartOption.SwitchUser)]
     [InlineData(RestartOption.SwitchServer)]
