@@ -165,6 +165,55 @@ public sealed class SchedulerTests : IDisposable
     }
 
     [Fact]
+    public void Waiting_Tasks_Start_One_At_A_Time_So_A_Routine_In_A_First_Wait_Cannot_Overfill_Or_Revive()
+    {
+        var running = Fill(CoroutineManager.MaxNumber);
+        var late = new Probe();
+        CoroutineHandler? doomed = null;
+        CoroutineHandler? requested = null;
+
+        // The first wait of this task is a routine: it runs at once when the task starts, requests a task of its own
+        // and kills a task that is still waiting.
+        IEnumerator FirstWait()
+        {
+            requested = _manager.StartCoroutineRequestInternal(late.Hold());
+            _manager.KillCoroutine(doomed!.id);
+            yield return null;
+        }
+
+        var nesting = new Probe();
+        _manager.StartCoroutineRequestInternal(nesting.Hold(FirstWait()));
+        var plain = new Probe();
+        _manager.StartCoroutineRequestInternal(plain.Hold());
+        var killed = new Probe();
+        doomed = _manager.StartCoroutineRequestInternal(killed.Hold());
+        Assert.Equal(3, _manager.WaitingCount);
+        for (int i = 0; i < 3; i++)
+        {
+            _manager.KillCoroutine(running[i].Handler.id);
+        }
+
+        _host.Step();
+
+        Assert.Equal(CoroutineManager.MaxNumber, _manager.Number);
+        Assert.Equal(0, _manager.WaitingCount);
+        Assert.False(requested!.isFinish);
+        Assert.True(doomed.isFinish);
+        _host.StepFrames(3);
+        Assert.Equal(1, killed.Steps);
+        Assert.True(plain.Steps > 1);
+
+        // Every slot is given back when the tasks end: none is kept by the killed task.
+        foreach (var probe in running.Select(r => r.Probe).Append(nesting).Append(plain).Append(late))
+        {
+            probe.Release = true;
+        }
+
+        _host.StepFrames(3);
+        Assert.Equal(0, _manager.Number);
+    }
+
+    [Fact]
     public void Disposing_A_Handler_Stops_Its_Task()
     {
         var probe = new Probe();
