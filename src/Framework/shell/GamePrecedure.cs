@@ -49,7 +49,8 @@ public sealed partial class GamePrecedure : Singleton<GamePrecedure>
     /// <summary>The pending restart option.</summary>
     public RestartOption RestartOption => m_RestartOption;
 
-    /// <summary>Called once at the end of the next release that completes, then cleared.</summary>
+    /// <summary>Called once by the next release that gets as far as the scripts, just before their environment is
+    /// disposed (a script may set it), then cleared.</summary>
     public Action? OnReleaseEnd { get; set; }
 
     /// <summary>The start-up entry: the scripts start as soon as the content for the start script is present.</summary>

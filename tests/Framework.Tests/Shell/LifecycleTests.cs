@@ -45,6 +45,24 @@ public sealed class LifecycleTests
     }
 
     [Fact]
+    public void An_End_Of_Release_Callback_Set_By_A_Script_Runs_Before_Its_Environment_Goes()
+    {
+        using var world = new ShellWorld();
+        using var lua = new ShellLua("function GameMain_Exit() end");
+        world.StartScene();
+        lua.Engine.Start();
+        world.Managers.During["lua.destroy"] = LuaEngine.DestroyInstance;
+        lua.Eval("CS.Framework.Shell.GamePrecedure.Instance.OnReleaseEnd = function() print('the scripts saw the release end') end return 0");
+
+        world.Precedure.Release();
+
+        Assert.True(world.LogContains("the scripts saw the release end"));
+        Assert.Null(world.Precedure.OnReleaseEnd);
+        Assert.False(LuaEngine.HasInstance());
+        Assert.DoesNotContain(world.Host.Log.Entries, e => e.Level == LogLevel.Exception);
+    }
+
+    [Fact]
     public void Creating_A_Singleton_During_The_Release_Stops_It_There_With_The_Destroying_Period_Error()
     {
         using var world = new ShellWorld();
