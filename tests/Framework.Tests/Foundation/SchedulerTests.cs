@@ -361,4 +361,26 @@ public sealed class SchedulerTests : IDisposable
             Yielders.Enabled = true;
         }
     }
+
+    [Theory]
+    [InlineData(0.5f, 0.50001f, true)]
+    [InlineData(0.5f, 0.49999f, true)]
+    [InlineData(3f, 3.00001f, true)]
+    [InlineData(0.5f, 0.50002f, false)]
+    [InlineData(0.25f, 0.2500101f, false)]
+    [InlineData(100f, 100.00002f, false)]
+    public void Waits_Within_A_Hundred_Thousandth_Of_A_Second_Share_One_Object(float first, float second, bool shared)
+    {
+        Yielders.ClearWaitForSeconds();
+        try
+        {
+            WaitForSeconds cached = Yielders.GetWaitForSeconds(first);
+
+            Assert.Equal(shared, ReferenceEquals(cached, Yielders.GetWaitForSeconds(second)));
+        }
+        finally
+        {
+            Yielders.ClearWaitForSeconds();
+        }
+    }
 }
