@@ -9,7 +9,8 @@ namespace Framework.Shell;
 /// <remarks>
 /// A Part that makes a class script-visible adds it to its subsystem's list here. The engine layer is exposed
 /// whole except its hosting, file-system and network plumbing; framework classes are listed one by one because
-/// some hold keys or reach files outside the scripts' folders.
+/// some hold keys or reach files outside the scripts' folders. A form (<see cref="WebForm"/>) only builds a body,
+/// so the scripts may make one for the HTTP manager's form post.
 /// </remarks>
 public static class LuaExposure
 {
@@ -20,7 +21,7 @@ public static class LuaExposure
         typeof(FileLogSink), typeof(MemoryLogSink), typeof(ILogSink), typeof(ScriptedInput), typeof(IInputSource),
         typeof(TypeRegistry), typeof(ContentLoadHooks), typeof(BundleWriter), typeof(BundleIndex), typeof(BundleAssetEntry),
         typeof(AssetBundle), typeof(AssetBundleCreateRequest), typeof(AssetBundleRequest),
-        typeof(WebRequest), typeof(WebRequestAsyncOperation), typeof(WebForm), typeof(DownloadHandler),
+        typeof(WebRequest), typeof(WebRequestAsyncOperation), typeof(DownloadHandler),
         typeof(IClipboard), typeof(SerializeFieldAttribute), typeof(MainThread), typeof(EngineLog),
     ];
 
