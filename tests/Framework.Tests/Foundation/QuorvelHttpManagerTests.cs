@@ -57,22 +57,7 @@ public sealed class QuorvelHttpManagerTests : IAsyncLifetime
     private void Reply(string? text) => _replies.Add(text);
 
     // Frames are stepped on the manual clock while the loopback network answers in real time.
-    private bool Pump(Func<bool> done, int maxMilliseconds = 10_000)
-    {
-        var clock = Stopwatch.StartNew();
-        while (clock.ElapsedMilliseconds < maxMilliseconds)
-        {
-            _host.Step();
-            if (done())
-            {
-                return true;
-            }
-
-            Thread.Sleep(1);
-        }
-
-        return done();
-    }
+    private bool Pump(Func<bool> done, int maxMilliseconds = 10_000) => _host.PumpUntil(done, maxMilliseconds / 1000.0);
 
     private string? GetOne(Action<Action<string?>> request)
     {

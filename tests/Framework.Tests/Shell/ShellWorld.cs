@@ -103,22 +103,7 @@ internal sealed class ShellWorld : IDisposable
     }
 
     /// <summary>Steps frames on the manual clock while the loopback network answers in real time.</summary>
-    public bool Pump(Func<bool> done, int maxMilliseconds = 10_000)
-    {
-        var clock = Stopwatch.StartNew();
-        while (clock.ElapsedMilliseconds < maxMilliseconds)
-        {
-            Host.Step();
-            if (done())
-            {
-                return true;
-            }
-
-            Thread.Sleep(1);
-        }
-
-        return done();
-    }
+    public bool Pump(Func<bool> done, int maxMilliseconds = 10_000) => Host.PumpUntil(done, maxMilliseconds / 1000.0);
 
     public void Dispose()
     {

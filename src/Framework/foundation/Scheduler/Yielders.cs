@@ -13,6 +13,12 @@ public static class Yielders
     private static readonly Dictionary<float, WaitForSeconds> _waitForSecondsYielders = new(100);
     private static int _internalCounter;
 
+    static Yielders() => FrameHost.WorldReset += static () =>
+    {
+        Enabled = true;
+        ClearWaitForSeconds();
+    };
+
     /// <summary>The cache switch; when off every request gets a new object.</summary>
     public static bool Enabled { get; set; } = true;
 

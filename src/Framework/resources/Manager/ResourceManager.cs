@@ -124,6 +124,8 @@ public sealed partial class ResourceManager : Singleton<ResourceManager>, ILuaSc
     /// <summary>Makes the download manager of the next manager; null for the real one (tests substitute theirs).</summary>
     internal static Func<Dictionary<string, bool>, IDownloads>? DownloadsFactory { get; set; }
 
+    static ResourceManager() => FrameHost.WorldReset += static () => DownloadsFactory = null;
+
     /// <summary>The download manager.</summary>
     internal IDownloads? Downloads => _downloads;
 
