@@ -7,17 +7,21 @@ namespace TestSupport;
 /// started outlives it.</summary>
 /// <remarks>
 /// Dispose it last, after the test's own clean-up: a manager singleton still alive, or anything else a subsystem
-/// names through <see cref="WorldSurvivors"/>, fails the test (after the world and its folder are gone either way).
+/// names through <see cref="WorldSurvivors"/>, that was not alive when the scope began fails the test (after the
+/// world and its folder are gone either way).
 /// </remarks>
 public sealed class WorldScope : IDisposable
 {
+    private readonly HashSet<string> _before;
     private bool _disposed;
 
     public WorldScope(FrameHostOptions? options = null, string prefix = "viewer-world-")
     {
+        _before = [.. WorldSurvivors.Find()];
         Data = new TempFolder(prefix);
         try
         {
+            // The world starts first: it makes the calling thread the main one, which moving the folders requires.
             Host = FrameHost.Start(options);
             EngineFolders.Configure(Data.Combine("data"), Data.Combine("app"));
         }
@@ -43,17 +47,24 @@ public sealed class WorldScope : IDisposable
         }
 
         _disposed = true;
-        var survivors = WorldSurvivors.Find();
+        var survivors = WorldSurvivors.Find().Where(name => !_before.Contains(name)).ToArray();
         try
         {
             Host.Dispose();
+
+            // The stored settings keep their files open in this root and write them when closed: closed now, while
+            // the root still exists, they cannot bring it back after it is deleted.
+            if (MainThread.IsMainThread)
+            {
+                StoredSettings.Close();
+            }
         }
         finally
         {
             Data.Dispose();
         }
 
-        if (survivors.Count > 0)
+        if (survivors.Length > 0)
         {
             throw new InvalidOperationException("Still alive at the end of the test: " + string.Join(", ", survivors));
         }

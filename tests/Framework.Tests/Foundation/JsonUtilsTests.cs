@@ -39,10 +39,8 @@ public class JsonUtilsTests
     {
         using FrameHost host = StartLogged();
         JsonNode? json = JsonUtils.Load(Sample);
-        CultureInfo saved = CultureInfo.CurrentCulture;
-        try
+        using (new CultureScope("tr-TR"))
         {
-            CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("tr-TR");
             Assert.Equal(12, JsonUtils.Get<int>(json, "count"));
             Assert.Equal(12, JsonUtils.Get<int>(json, "n"));
             Assert.Equal("12", JsonUtils.Get<string>(json, "n"));
@@ -51,10 +49,6 @@ public class JsonUtilsTests
             Assert.Equal("abc", JsonUtils.Get<string>(json, "name"));
             Assert.Null(JsonUtils.Get<string>(json, "none"));
             Assert.Equal("[1,2]", JsonUtils.Get<string>(json, "list"));
-        }
-        finally
-        {
-            CultureInfo.CurrentCulture = saved;
         }
 
         Assert.Empty(host.Log.Entries);

@@ -1,5 +1,6 @@
 using Engine;
 using Framework.Foundation;
+using TestSupport;
 
 namespace Framework.Tests.Foundation;
 
@@ -9,6 +10,7 @@ internal static class LoggedHost
     public static FrameHost Start()
     {
         FrameHost host = FrameHost.Start();
+        PrivateDataRoot.UseUnlessConfigured();
         Logger.Reinitialize();
 
         // The first use of the settings table may configure the engine's folders, which logs where they are.

@@ -33,9 +33,6 @@ internal sealed class ShellWorld : IDisposable
 
     private static readonly List<TempFolder> s_pending = [];
 
-    /// <summary>Where the engine's folders point between worlds.</summary>
-    public static string IdleDataRoot => Path.Combine(Path.GetTempPath(), "shell-tests-idle");
-
     public FrameHost Host { get; }
 
     /// <summary>The data root of this world (persistent and engine folders).</summary>
@@ -80,14 +77,15 @@ internal sealed class ShellWorld : IDisposable
 
     public int LogCount(string text) => Host.Log.Entries.Count(e => e.Text == text);
 
-    /// <summary>Deletes a world's data root once the engine's folders have left it, so that nothing recreates it:
-    /// now on the main thread, else when the next world starts (async tests end on another thread).</summary>
+    /// <summary>Deletes a world's data root once the stored settings have closed their files in it, so that nothing
+    /// recreates it: now on the main thread, else when the next world has moved the folders on (async tests end on
+    /// another thread).</summary>
     public static void Release(TempFolder data)
     {
         s_pending.Add(data);
         if (MainThread.IsMainThread)
         {
-            EngineFolders.Configure(IdleDataRoot);
+            StoredSettings.Close();
             DeletePending();
         }
     }

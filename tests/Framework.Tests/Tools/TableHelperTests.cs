@@ -153,18 +153,10 @@ public class TableHelperTests
     public void Numbers_Are_Read_And_Written_Invariant()
     {
         using var host = LoggedHost.Start();
-        var saved = System.Globalization.CultureInfo.CurrentCulture;
-        try
-        {
-            System.Globalization.CultureInfo.CurrentCulture = System.Globalization.CultureInfo.GetCultureInfo("de-DE");
-            var table = TableHelper.getTable<Row>("Name\tSpeed\na\t1.5")!;
-            Assert.Equal(1.5f, table.lines[0]!.Speed);
-            Assert.Contains("\t1.5\t", TableHelper.getString(table));
-        }
-        finally
-        {
-            System.Globalization.CultureInfo.CurrentCulture = saved;
-        }
+        using var german = new CultureScope("de-DE");
+        var table = TableHelper.getTable<Row>("Name\tSpeed\na\t1.5")!;
+        Assert.Equal(1.5f, table.lines[0]!.Speed);
+        Assert.Contains("\t1.5\t", TableHelper.getString(table));
     }
 
     [Fact]
