@@ -41,7 +41,7 @@ status=$?
 # One more pass under a culture that writes "1,5" and upper-cases "i" to "İ": parsing and formatting of the
 # framework and its stand-ins must not depend on the machine's culture. The window-free projects are enough.
 for project in tests/Platform.Tests tests/Framework.Tests; do
-  LC_ALL=tr_TR.UTF-8 LANG=tr_TR.UTF-8 dotnet test "$project" -c Release --no-build -v q --nologo \
+  LC_ALL=tr_TR.UTF-8 LANG=tr_TR.UTF-8 DOTNET_CLI_UI_LANGUAGE=en dotnet test "$project" -c Release --no-build -v q --nologo \
     --logger "trx;LogFilePrefix=tr" --results-directory "$results" -- RunConfiguration.TestSessionTimeout=900000
   culture_status=$?
   [ $culture_status -eq 0 ] || status=$culture_status
