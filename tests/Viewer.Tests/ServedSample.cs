@@ -1,6 +1,5 @@
 using System.Runtime.CompilerServices;
 using ContentServer;
-using TestSupport;
 
 namespace Viewer.Tests;
 

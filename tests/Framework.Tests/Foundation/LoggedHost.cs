@@ -1,6 +1,5 @@
 using Engine;
 using Framework.Foundation;
-using TestSupport;
 
 namespace Framework.Tests.Foundation;
 

@@ -1,9 +1,7 @@
-using System.Diagnostics;
 using ContentServer;
 using Engine;
 using Framework.Foundation;
 using Framework.Shell;
-using TestSupport;
 
 namespace Framework.Tests.Foundation;
 

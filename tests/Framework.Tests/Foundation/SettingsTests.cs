@@ -2,7 +2,6 @@ using System.Reflection;
 using Engine;
 using Framework.Foundation;
 using Framework.Shell;
-using TestSupport;
 
 namespace Framework.Tests.Foundation;
 

@@ -1,7 +1,6 @@
 using Engine;
 using Framework.Foundation;
 using Framework.Resources;
-using TestSupport;
 
 namespace Framework.Tests.Language;
 

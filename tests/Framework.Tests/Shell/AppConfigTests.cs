@@ -2,7 +2,6 @@ using ContentServer;
 using Engine;
 using Framework.Foundation;
 using Framework.Shell;
-using TestSupport;
 
 namespace Framework.Tests.Shell;
 

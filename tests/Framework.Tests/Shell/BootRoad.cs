@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Runtime.CompilerServices;
 using ContentServer;
 using Engine;
@@ -6,7 +5,6 @@ using Framework.Foundation;
 using Framework.Resources;
 using Framework.Shell;
 using Platform.Host;
-using TestSupport;
 
 namespace Framework.Tests.Shell;
 

@@ -1,9 +1,7 @@
-using System.Diagnostics;
 using Engine;
 using Framework.Foundation;
 using Framework.Shell;
 using Platform.Host;
-using TestSupport;
 
 namespace Framework.Tests.Shell;
 

@@ -1,7 +1,6 @@
 using Engine;
 using Framework.Foundation;
 using Framework.Tests.Foundation;
-using TestSupport;
 
 namespace Framework.Tests.Tools;
 

@@ -1,7 +1,6 @@
 using ContentPacker;
 using Engine;
 using Framework.Resources;
-using TestSupport;
 
 namespace Tools.Tests.Packer;
 

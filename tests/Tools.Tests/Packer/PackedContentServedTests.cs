@@ -4,7 +4,6 @@ using ContentPacker;
 using ContentServer;
 using Engine;
 using Framework.Resources;
-using TestSupport;
 
 namespace Tools.Tests.Packer;
 

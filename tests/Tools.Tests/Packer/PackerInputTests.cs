@@ -1,5 +1,4 @@
 using ContentPacker;
-using TestSupport;
 
 namespace Tools.Tests.Packer;
 

@@ -1,7 +1,6 @@
 using System.Security.Cryptography;
 using ContentPacker;
 using Framework.Resources;
-using TestSupport;
 
 namespace Tools.Tests.Packer;
 
