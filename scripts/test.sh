@@ -38,6 +38,14 @@ set +e
 run dotnet test Viewer.sln -c Release --no-build -v q --nologo \
   --logger "trx;LogFilePrefix=r" --results-directory "$results" -- RunConfiguration.TestSessionTimeout=1500000
 status=$?
+# One more pass under a culture that writes "1,5" and upper-cases "i" to "İ": parsing and formatting of the
+# framework and its stand-ins must not depend on the machine's culture. The window-free projects are enough.
+for project in tests/Platform.Tests tests/Framework.Tests; do
+  LC_ALL=tr_TR.UTF-8 LANG=tr_TR.UTF-8 DOTNET_CLI_UI_LANGUAGE=en dotnet test "$project" -c Release --no-build -v q --nologo \
+    --logger "trx;LogFilePrefix=tr" --results-directory "$results" -- RunConfiguration.TestSessionTimeout=900000
+  culture_status=$?
+  [ $culture_status -eq 0 ] || status=$culture_status
+done
 set -e
 
 passed=0; failed=0; skipped=0

@@ -1,7 +1,6 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using Engine;
-using TestSupport;
 
 namespace Viewer.Tests;
 

@@ -1,6 +1,5 @@
 using System.Runtime.CompilerServices;
 using ContentServer;
-using TestSupport;
 
 namespace Viewer.Tests;
 
@@ -25,7 +24,12 @@ internal sealed class ServedSample : IAsyncDisposable
     public static async Task<ServedSample> StartAsync()
     {
         var folder = new TempFolder("viewer-served-");
-        ContentPacker.Packer.Run(SampleSource, folder.Combine("served"));
+        // The packer reads the framework's constants, whose paths lie under a data root: a scope's own, not the user's.
+        using (new WorldScope())
+        {
+            ContentPacker.Packer.Run(SampleSource, folder.Combine("served"));
+        }
+
         var server = await ContentServerHost.StartAsync(folder.Combine("served"), 0);
         return new ServedSample(folder, server);
     }

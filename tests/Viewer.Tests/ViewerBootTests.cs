@@ -1,6 +1,5 @@
 using System.Text.Json.Nodes;
 using Engine;
-using TestSupport;
 
 namespace Viewer.Tests;
 

@@ -1,4 +1,3 @@
-using System.Text.Json;
 using System.Text.Json.Nodes;
 using Engine;
 using Framework.Foundation;
@@ -161,7 +160,8 @@ public static class AppConfig
     }
 
     /// <summary>The remote configuration arrived: take the three addresses, then continue the start-up.</summary>
-    /// <remarks>A body that is not a JSON object with the three members is a start-up error the host is told about
+    /// <remarks>A repeated member keeps its last value. A body that is not a JSON object with the three members is
+    /// a start-up error the host is told about
     /// (code Unkown): the addresses read before the failure stay, and the start-up does not continue.</remarks>
     private static void OnConfig(string? text, Action? callback)
     {
@@ -172,7 +172,7 @@ public static class AppConfig
 
         try
         {
-            if (JsonNode.Parse(text) is not JsonObject config)
+            if (JsonTree.Parse(text) is not JsonObject config)
             {
                 throw new FormatException("config.txt holds no JSON object");
             }
@@ -184,8 +184,9 @@ public static class AppConfig
             hotUpdateResIP = Member(config, "hotupdate");
             Logger.Info("热更资源地址:" + hotUpdateResIP);
         }
-        catch (Exception e) when (e is JsonException or FormatException)
+        catch (Exception e)
         {
+            // Every failure to read the file ends here, whatever its kind: the host must hear of it.
             Logger.LogError("The configuration {0} cannot be read: {1}", serverConfigTxtPath, e.Message);
             ErrorSystem.Set(ErrorSystemOption.Unkown, e.Message);
             return;

@@ -25,6 +25,8 @@ public static class ErrorSystem
     private static volatile ErrorSystemOption _code;
     private static volatile string? _msg;
 
+    static ErrorSystem() => Engine.FrameHost.WorldReset += Reset;
+
     /// <summary>Records <paramref name="code"/> (logged as an error under its name) and <paramref name="msg"/>; the last code wins.</summary>
     public static void Set(ErrorSystemOption code, string? msg)
     {

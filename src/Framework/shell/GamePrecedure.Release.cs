@@ -23,6 +23,11 @@ public sealed partial class GamePrecedure
             managers.DestroyCamera();
             managers.DestroyTouch();
             DisposeBridge();
+
+            // Scripts may set the callback, so it runs while their environment still exists.
+            var end = OnReleaseEnd;
+            OnReleaseEnd = null;
+            end?.Invoke();
             managers.DestroyLua();
             DestroyRootChildren();
             managers.DestroyJobs();
@@ -33,13 +38,6 @@ public sealed partial class GamePrecedure
             managers.FileStreamDestroy();
             GC.Collect();
             GC.WaitForPendingFinalizers();
-            var end = OnReleaseEnd;
-            if (end != null)
-            {
-                end();
-                OnReleaseEnd = null;
-            }
-
             IsDisposing = false;
         }
         catch (Exception e)

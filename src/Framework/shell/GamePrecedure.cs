@@ -49,7 +49,8 @@ public sealed partial class GamePrecedure : Singleton<GamePrecedure>
     /// <summary>The pending restart option.</summary>
     public RestartOption RestartOption => m_RestartOption;
 
-    /// <summary>Called once at the end of the next release that completes, then cleared.</summary>
+    /// <summary>Called once by the next release that gets as far as the scripts, just before their environment is
+    /// disposed (a script may set it), then cleared.</summary>
     public Action? OnReleaseEnd { get; set; }
 
     /// <summary>The start-up entry: the scripts start as soon as the content for the start script is present.</summary>
@@ -67,12 +68,14 @@ public sealed partial class GamePrecedure : Singleton<GamePrecedure>
         }
     }
 
-    /// <summary>The entry after a release: clears the released flag, enters, and drops the pending option.</summary>
+    /// <summary>The entry after a release: clears the released flag, drops the pending option, and enters.</summary>
+    /// <remarks>The option goes first, so an entry that fails does not leave an Update restart pending that would
+    /// release and enter again for ever.</remarks>
     public void ReEnter()
     {
         bReleased = false;
-        Enter();
         m_RestartOption = RestartOption.None;
+        Enter();
     }
 
     /// <summary>Stores the restart option; the late step performs Update and Clear.</summary>
@@ -162,12 +165,22 @@ public sealed partial class GamePrecedure : Singleton<GamePrecedure>
         }
     }
 
+    /// <summary>Starts the scripts. A start that fails is a start-up error (so the late step hides the scene and asks
+    /// the host for its popup), and the failure still goes on to whoever ran the entry.</summary>
     private void OnContentReady()
     {
         ShellManagers.Current.RemoveReadyHandler(_readyHandler);
         EngineLog.Log(LogLevel.Info, "startlua:" + Time.realtimeSinceStartup.ToString(CultureInfo.InvariantCulture));
         ShowMaskCamera(false);
-        ShellManagers.Current.LuaStart();
+        try
+        {
+            ShellManagers.Current.LuaStart();
+        }
+        catch (Exception e)
+        {
+            ErrorSystem.Set(ErrorSystemOption.Unkown, e.Message);
+            throw;
+        }
     }
 
     // Real time: a pause screen that leaves the time scale at 0 must not keep the app released for ever.

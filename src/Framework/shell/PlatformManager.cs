@@ -189,7 +189,7 @@ public sealed class PlatformManager : Behaviour
 
     private static string ReadActionCode(string message)
     {
-        if (JsonNode.Parse(message) is not JsonObject obj || !obj.TryGetPropertyValue("actionCode", out var code))
+        if (JsonTree.Parse(message) is not JsonObject obj || !obj.TryGetPropertyValue("actionCode", out var code))
         {
             throw new FormatException("the host message is not a JSON object with an \"actionCode\": " + message);
         }

@@ -146,7 +146,7 @@ public sealed partial class DesktopHost : IHostActivity, IDisposable
 
         try
         {
-            return JsonNode.Parse(message) is JsonObject obj && obj["actionCode"] is JsonValue value
+            return JsonTree.Parse(message) is JsonObject obj && obj["actionCode"] is JsonValue value
                 ? value.ToString()
                 : string.Empty;
         }
@@ -199,7 +199,7 @@ public sealed partial class DesktopHost : IHostActivity, IDisposable
     {
         try
         {
-            if (JsonNode.Parse(message)?["actionMessage"]?["radius"] is JsonValue radius
+            if (JsonTree.Parse(message)?["actionMessage"]?["radius"] is JsonValue radius
                 && float.TryParse(radius.ToString(), NumberStyles.Float, CultureInfo.InvariantCulture, out float degrees))
             {
                 CompassDegrees = degrees;

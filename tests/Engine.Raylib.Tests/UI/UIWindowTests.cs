@@ -1,5 +1,4 @@
 using Engine.UI;
-using TestSupport;
 using static Engine.Raylib.Tests.WindowShot;
 
 namespace Engine.Raylib.Tests.UI;

@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Text;
 using Engine;
-using TestSupport;
 
 namespace Engine.Tests.Settings;
 

@@ -21,6 +21,18 @@ public sealed class ControlTests : IDisposable
     public void Dispose() => _host.Dispose();
 
     [Fact]
+    public void A_Graphic_Without_A_Texture_Draws_With_The_Shared_Default_White_Texture()
+    {
+        var image = Graphic<Image>("Plain", _canvas.transform, Vector2.zero, new Vector2(10, 10));
+
+        var texture = Assert.IsType<Texture2D>(image.mainTexture);
+        Assert.Same(Engine.UI.Graphic.whiteTexture, texture);
+        Assert.Equal("DefaultWhite", texture.name);
+        Assert.Equal((4, 4), (texture.width, texture.height));
+        Assert.All(texture.GetPixels(), pixel => Assert.Equal(Color.white, pixel));
+    }
+
+    [Fact]
     public void A_Button_Clicks_Only_While_It_And_Every_Canvas_Group_Above_Are_Interactable()
     {
         var group = _canvas.gameObject.AddComponent<CanvasGroup>();

@@ -11,17 +11,7 @@ public sealed class WebRequestTests : IDisposable
     public void Dispose() => _host.Dispose();
 
     /// <summary>Steps frames, with a short real sleep, until the request's completion has been published.</summary>
-    private bool RunUntilDone(AsyncOperation op, double seconds = 5)
-    {
-        var until = DateTime.UtcNow.AddSeconds(seconds);
-        while (!op.isDone && DateTime.UtcNow < until)
-        {
-            _host.Step();
-            Thread.Sleep(2);
-        }
-
-        return op.isDone;
-    }
+    private bool RunUntilDone(AsyncOperation op, double seconds = 5) => _host.PumpUntil(() => op.isDone, seconds);
 
     /// <summary>A result the server thread reports to the test thread.</summary>
     private sealed class Signal

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Engine;
 using Framework.Foundation;
 
@@ -28,16 +27,8 @@ public class CollectionExtensionTests
     [Fact]
     public void Implode_Writes_Numbers_Culture_Invariant()
     {
-        CultureInfo saved = CultureInfo.CurrentCulture;
-        try
-        {
-            CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("de-DE");
-            Assert.Equal("1.5;2.25", new[] { 1.5, 2.25 }.Implode(';'));
-        }
-        finally
-        {
-            CultureInfo.CurrentCulture = saved;
-        }
+        using var german = new CultureScope("de-DE");
+        Assert.Equal("1.5;2.25", new[] { 1.5, 2.25 }.Implode(';'));
     }
 
     [Fact]

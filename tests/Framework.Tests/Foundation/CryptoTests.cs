@@ -154,4 +154,15 @@ public class CryptoTests
             File.Delete(path);
         }
     }
+
+    [Fact]
+    public void GetFileContent_Logs_A_Path_It_May_Not_Read_And_Gives_Null()
+    {
+        using FrameHost host = LoggedHost.Start();
+        using var folder = new TestSupport.TempFolder("enc-");
+
+        // A folder cannot be read as a file: the read is refused with an access error, not an I/O error.
+        Assert.Null(EncryptUtils.GetFileContent(folder.Path));
+        Assert.Equal(1, host.Log.Count(LogLevel.Exception));
+    }
 }

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Text.Json.Nodes;
 using Engine;
 using Framework.Foundation;
@@ -39,10 +38,8 @@ public class JsonUtilsTests
     {
         using FrameHost host = StartLogged();
         JsonNode? json = JsonUtils.Load(Sample);
-        CultureInfo saved = CultureInfo.CurrentCulture;
-        try
+        using (new CultureScope("tr-TR"))
         {
-            CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("tr-TR");
             Assert.Equal(12, JsonUtils.Get<int>(json, "count"));
             Assert.Equal(12, JsonUtils.Get<int>(json, "n"));
             Assert.Equal("12", JsonUtils.Get<string>(json, "n"));
@@ -51,10 +48,6 @@ public class JsonUtilsTests
             Assert.Equal("abc", JsonUtils.Get<string>(json, "name"));
             Assert.Null(JsonUtils.Get<string>(json, "none"));
             Assert.Equal("[1,2]", JsonUtils.Get<string>(json, "list"));
-        }
-        finally
-        {
-            CultureInfo.CurrentCulture = saved;
         }
 
         Assert.Empty(host.Log.Entries);
@@ -119,5 +112,39 @@ public class JsonUtilsTests
         {
             File.Delete(path);
         }
+    }
+
+    [Theory]
+    [InlineData("""{"code":0,"code":1}""", "code", "1")]
+    [InlineData("""{"a":{"x":1},"a":{"x":2,"y":3}}""", "a", "{\"x\":2,\"y\":3}")]
+    [InlineData("""{"a":[{"k":"first","k":"last"}],"b":true}""", "a", "[{\"k\":\"last\"}]")]
+    public void A_Repeated_Member_Name_Keeps_Its_Last_Value(string text, string member, string expected)
+    {
+        using FrameHost host = StartLogged();
+        JsonNode? json = JsonUtils.Load(text);
+        var seen = new List<string>();
+
+        JsonUtils.ForEach(json, (name, _) => seen.Add(name));
+
+        Assert.Equal(expected, JsonUtils.Get<string>(json, member));
+        Assert.Equal(seen.Distinct(), seen);
+        Assert.Empty(host.Log.Entries);
+    }
+
+    [Theory]
+    [InlineData("1e3", 1000L)]
+    [InlineData("2.5E+2", 250L)]
+    [InlineData("-4.000", -4L)]
+    [InlineData("12", 12L)]
+    public void Whole_Numbers_Written_With_An_Exponent_Or_Fraction_Read_As_Integers(string number, long expected)
+    {
+        using FrameHost host = StartLogged();
+        JsonNode? json = JsonUtils.Load("{\"n\":" + number + "}");
+
+        Assert.Equal(expected, JsonUtils.Get<long>(json, "n"));
+        Assert.Equal((int)expected, JsonUtils.Get<int>(json, "n"));
+        Assert.Equal((double)expected, JsonUtils.Get<double>(json, "n"));
+        Assert.Equal(number, JsonUtils.Get<string>(json, "n"));
+        Assert.Empty(host.Log.Entries);
     }
 }

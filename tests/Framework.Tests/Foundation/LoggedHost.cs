@@ -9,6 +9,7 @@ internal static class LoggedHost
     public static FrameHost Start()
     {
         FrameHost host = FrameHost.Start();
+        PrivateDataRoot.UseUnlessConfigured();
         Logger.Reinitialize();
 
         // The first use of the settings table may configure the engine's folders, which logs where they are.

@@ -1,9 +1,7 @@
-using System.Diagnostics;
 using ContentServer;
 using Engine;
 using Framework.Foundation;
 using Framework.Shell;
-using TestSupport;
 
 namespace Framework.Tests.Foundation;
 
@@ -11,6 +9,7 @@ public sealed class QuorvelHttpManagerTests : IAsyncLifetime
 {
     private const string Secret = "{\"token\":\"s3cr3t\"}";
     private const string Plain = "{\"code\":0,\"data\":[1]}";
+    private const string Repeated = "{\"code\":0,\"code\":1}";
     private const string Config = "{\"accessinterface\":\"http://api.example\"}";
 
     private readonly TempFolder _root = new("foundation-http-");
@@ -23,9 +22,14 @@ public sealed class QuorvelHttpManagerTests : IAsyncLifetime
     {
         File.WriteAllText(_root.Combine("plain.json"), Plain);
         File.WriteAllText(_root.Combine("array.json"), "[1,2]");
+        File.WriteAllText(_root.Combine("repeated.json"), Repeated);
         File.WriteAllText(_root.Combine("empty.txt"), "");
         File.WriteAllText(_root.Combine("config.txt"), Config);
-        File.WriteAllText(_root.Combine("enc.json"), ReplyCrypto.Shared.Encrypt(Secret));
+        string encrypted = ReplyCrypto.Shared.Encrypt(Secret);
+        File.WriteAllText(_root.Combine("enc.json"), encrypted);
+        var parts = System.Text.Json.Nodes.JsonNode.Parse(encrypted)!;
+        File.WriteAllText(_root.Combine("enc-repeated.json"),
+            "{\"ak\":\"" + parts["ak"] + "\",\"ct\":\"AAAA\",\"ct\":\"" + parts["ct"] + "\"}");
         File.WriteAllText(_root.Combine("bad.json"), "{\"ak\":\"AAAA\",\"ct\":\"BBBB\"}");
         _server = await ContentServerHost.StartAsync(_root.Path);
         _host = LoggedHost.Start();
@@ -51,22 +55,7 @@ public sealed class QuorvelHttpManagerTests : IAsyncLifetime
     private void Reply(string? text) => _replies.Add(text);
 
     // Frames are stepped on the manual clock while the loopback network answers in real time.
-    private bool Pump(Func<bool> done, int maxMilliseconds = 10_000)
-    {
-        var clock = Stopwatch.StartNew();
-        while (clock.ElapsedMilliseconds < maxMilliseconds)
-        {
-            _host.Step();
-            if (done())
-            {
-                return true;
-            }
-
-            Thread.Sleep(1);
-        }
-
-        return done();
-    }
+    private bool Pump(Func<bool> done, int maxMilliseconds = 10_000) => _host.PumpUntil(done, maxMilliseconds / 1000.0);
 
     private string? GetOne(Action<Action<string?>> request)
     {
@@ -98,6 +87,8 @@ public sealed class QuorvelHttpManagerTests : IAsyncLifetime
     [InlineData("/array.json", "[1,2]")]
     [InlineData("/empty.txt", "")]
     [InlineData("/enc.json", Secret)]
+    [InlineData("/repeated.json", Repeated)]
+    [InlineData("/enc-repeated.json", Secret)]
     public void Api_Replies_Reach_The_Callback_Decrypted_When_Encrypted(string path, string expected)
     {
         Assert.Equal(expected, GetOne(cb => _http.Get(path, cb)));

@@ -165,6 +165,55 @@ public sealed class SchedulerTests : IDisposable
     }
 
     [Fact]
+    public void Waiting_Tasks_Start_One_At_A_Time_So_A_Routine_In_A_First_Wait_Cannot_Overfill_Or_Revive()
+    {
+        var running = Fill(CoroutineManager.MaxNumber);
+        var late = new Probe();
+        CoroutineHandler? doomed = null;
+        CoroutineHandler? requested = null;
+
+        // The first wait of this task is a routine: it runs at once when the task starts, requests a task of its own
+        // and kills a task that is still waiting.
+        IEnumerator FirstWait()
+        {
+            requested = _manager.StartCoroutineRequestInternal(late.Hold());
+            _manager.KillCoroutine(doomed!.id);
+            yield return null;
+        }
+
+        var nesting = new Probe();
+        _manager.StartCoroutineRequestInternal(nesting.Hold(FirstWait()));
+        var plain = new Probe();
+        _manager.StartCoroutineRequestInternal(plain.Hold());
+        var killed = new Probe();
+        doomed = _manager.StartCoroutineRequestInternal(killed.Hold());
+        Assert.Equal(3, _manager.WaitingCount);
+        for (int i = 0; i < 3; i++)
+        {
+            _manager.KillCoroutine(running[i].Handler.id);
+        }
+
+        _host.Step();
+
+        Assert.Equal(CoroutineManager.MaxNumber, _manager.Number);
+        Assert.Equal(0, _manager.WaitingCount);
+        Assert.False(requested!.isFinish);
+        Assert.True(doomed.isFinish);
+        _host.StepFrames(3);
+        Assert.Equal(1, killed.Steps);
+        Assert.True(plain.Steps > 1);
+
+        // Every slot is given back when the tasks end: none is kept by the killed task.
+        foreach (var probe in running.Select(r => r.Probe).Append(nesting).Append(plain).Append(late))
+        {
+            probe.Release = true;
+        }
+
+        _host.StepFrames(3);
+        Assert.Equal(0, _manager.Number);
+    }
+
+    [Fact]
     public void Disposing_A_Handler_Stops_Its_Task()
     {
         var probe = new Probe();
@@ -310,6 +359,28 @@ public sealed class SchedulerTests : IDisposable
         finally
         {
             Yielders.Enabled = true;
+        }
+    }
+
+    [Theory]
+    [InlineData(0.5f, 0.50001f, true)]
+    [InlineData(0.5f, 0.49999f, true)]
+    [InlineData(3f, 3.00001f, true)]
+    [InlineData(0.5f, 0.50002f, false)]
+    [InlineData(0.25f, 0.2500101f, false)]
+    [InlineData(100f, 100.00002f, false)]
+    public void Waits_Within_A_Hundred_Thousandth_Of_A_Second_Share_One_Object(float first, float second, bool shared)
+    {
+        Yielders.ClearWaitForSeconds();
+        try
+        {
+            WaitForSeconds cached = Yielders.GetWaitForSeconds(first);
+
+            Assert.Equal(shared, ReferenceEquals(cached, Yielders.GetWaitForSeconds(second)));
+        }
+        finally
+        {
+            Yielders.ClearWaitForSeconds();
         }
     }
 }

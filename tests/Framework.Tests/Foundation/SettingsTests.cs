@@ -2,37 +2,34 @@ using System.Reflection;
 using Engine;
 using Framework.Foundation;
 using Framework.Shell;
-using TestSupport;
 
 namespace Framework.Tests.Foundation;
 
 public sealed class SettingsTests : IDisposable
 {
-    private readonly TempFolder _folder = new("foundation-settings-");
-    private readonly FrameHost _host;
-    private readonly string _savedRoot = EngineFolders.DataRoot;
-    private readonly string _savedApp = EngineFolders.AppDirectory;
+    private readonly WorldScope _world = new(prefix: "foundation-settings-");
     private readonly string _savedResources = Engine.Resources.RootFolder;
 
     public SettingsTests()
     {
-        _host = LoggedHost.Start();
-        EngineFolders.Configure(_folder.Combine("data"), _folder.Combine("app"));
-        Engine.Resources.RootFolder = _folder.Combine("app", "Resources");
+        Logger.Reinitialize();
+        Host.Log.Clear();
+        Engine.Resources.RootFolder = Folder.Combine("app", "Resources");
         AppConst.Refill();
     }
 
     public void Dispose()
     {
-        StoredSettings.Close();
-        EngineFolders.Configure(_savedRoot, _savedApp);
         Engine.Resources.RootFolder = _savedResources;
         AppConst.Refill();
         AppConfig.hotUpdateResIP = null;
         DeploymentSettings.Use(null);
-        _host.Dispose();
-        _folder.Dispose();
+        _world.Dispose();
     }
+
+    private TempFolder Folder => _world.Data;
+
+    private FrameHost Host => _world.Host;
 
     [Fact]
     public void Content_Paths_Lie_Under_The_Branch_Folder()
@@ -47,7 +44,7 @@ public sealed class SettingsTests : IDisposable
         Assert.Equal(AppConst.remotePath + "/remotemanifest.tmp", AppConst.RemoteManifestTmpPath);
         Assert.Equal(Application.streamingAssetsPath + "/abs", AppConst.StreamABPath);
         Assert.Equal(Application.streamingAssetsPath, AppConst.StreamListPath);
-        Assert.Equal(Path.Combine(_folder.Combine("app"), "deployment.json"), AppConst.DeploymentSettingsPath);
+        Assert.Equal(Path.Combine(Folder.Combine("app"), "deployment.json"), AppConst.DeploymentSettingsPath);
     }
 
     [Fact]
@@ -173,7 +170,7 @@ public sealed class SettingsTests : IDisposable
         DeploymentSettings.LoadAtStart();
         Assert.Equal("", DeploymentSettings.Current.AesIv);
 
-        Directory.CreateDirectory(_folder.Combine("app"));
+        Directory.CreateDirectory(Folder.Combine("app"));
         File.WriteAllText(AppConst.DeploymentSettingsPath, """{"aesIv":"0102030405060708","rc4Key":"k"}""");
         DeploymentSettings.LoadAtStart();
 

@@ -33,7 +33,17 @@ public sealed class SingletonTests : IDisposable
 
     public sealed class FailingDisposeManager : Singleton<FailingDisposeManager>
     {
-        public override void Dispose() => throw new InvalidOperationException("dispose failed");
+        public static bool Refuse = true;
+
+        public override void Dispose()
+        {
+            if (Refuse)
+            {
+                throw new InvalidOperationException("dispose failed");
+            }
+
+            base.Dispose();
+        }
     }
 
     public sealed class FailingConstructorManager : Singleton<FailingConstructorManager>
@@ -146,6 +156,14 @@ public sealed class SingletonTests : IDisposable
         _ = FailingDisposeManager.Instance;
         Assert.Throws<InvalidOperationException>(FailingDisposeManager.DestroyInstance);
         Assert.True(FailingDisposeManager.HasInstance());
+
+        // Neither manager may outlive the test.
+        FailingConstructorManager.DestroyInstance();
+        FailingConstructorManager.Fail = true;
+        FailingDisposeManager.Refuse = false;
+        FailingDisposeManager.DestroyInstance();
+        FailingDisposeManager.Refuse = true;
+        Assert.False(FailingConstructorManager.HasInstance() || FailingDisposeManager.HasInstance());
     }
 
     [Fact]

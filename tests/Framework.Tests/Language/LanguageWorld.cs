@@ -1,7 +1,6 @@
 using Engine;
 using Framework.Foundation;
 using Framework.Resources;
-using TestSupport;
 
 namespace Framework.Tests.Language;
 
@@ -25,15 +24,11 @@ internal sealed class LanguageWorld : IDisposable
         }
         """;
 
-    private readonly string _savedRoot = EngineFolders.DataRoot;
-    private readonly string _savedApp = EngineFolders.AppDirectory;
+    private readonly WorldScope _scope = new(prefix: "viewer-lang-");
 
     public LanguageWorld(string? settings = TwoLanguages, SystemLanguage system = SystemLanguage.English)
     {
-        Host = FrameHost.Start();
         Logger.Reinitialize();
-        StoredSettings.Close();
-        EngineFolders.Configure(Temp.Combine("data"), Temp.Combine("app"));
         Settings = settings;
         Application.SystemLanguageOverride = system;
         MultiLanguageManager.SettingsReader = name =>
@@ -44,9 +39,9 @@ internal sealed class LanguageWorld : IDisposable
         Host.Log.Clear();
     }
 
-    public TempFolder Temp { get; } = new("viewer-lang-");
+    public TempFolder Temp => _scope.Data;
 
-    public FrameHost Host { get; }
+    public FrameHost Host => _scope.Host;
 
     public MemoryLogSink Log => Host.Log;
 
@@ -73,10 +68,7 @@ internal sealed class LanguageWorld : IDisposable
         {
             MultiLanguageManager.SettingsReader = null;
             Application.SystemLanguageOverride = null;
-            StoredSettings.Close();
-            EngineFolders.Configure(_savedRoot, _savedApp);
-            Host.Dispose();
-            Temp.Dispose();
+            _scope.Dispose();
         }
     }
 }

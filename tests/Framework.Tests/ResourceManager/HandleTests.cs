@@ -113,4 +113,31 @@ public sealed class HandleTests : IDisposable
 
         Assert.ThrowsAny<Exception>(() => manager.GetAllHandles());
     }
+
+    [Fact]
+    public void Handles_Of_A_Template_That_Fails_To_Load_Are_Ready_And_Empty_As_Those_Of_A_Missing_Name()
+    {
+        var kit = Ui().Bundle("bad_ab", Placement.Local, ("assets/bad/broken.prefab", AssetKind.Prefab, ContentKit.Bytes("not a template")));
+        var manager = _world.Start(kit);
+        var first = manager.AsyncLoadAsset("broken.prefab");
+        Assert.True(_world.Until(first.Ready));
+        var later = manager.AsyncLoadAsset("broken.prefab");
+        var group = new Loader("broken");
+        group.Load("broken.prefab");
+        bool finished = false;
+        group.OnFinish(() => finished = true);
+
+        Assert.True(_world.Until(() => later.Ready() && finished));
+        var missing = manager.AsyncLoadAsset("nothing.prefab");
+        foreach (var handle in new[] { first, later, missing })
+        {
+            var clone = handle.Clone();
+            Assert.True(clone.Ready());
+            Assert.Null(clone.obj);
+            Assert.Null(handle.obj);
+            clone.Dispose();
+        }
+
+        group.Dispose();
+    }
 }

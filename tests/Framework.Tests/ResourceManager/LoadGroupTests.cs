@@ -204,4 +204,29 @@ public sealed class LoadGroupTests : IDisposable
         first.Dispose();
         second.Dispose();
     }
+
+    [Fact]
+    public void A_Finish_Callback_That_Throws_Runs_Once_And_Other_Groups_Still_Finish()
+    {
+        _world.Start(Pics());
+        var failing = new Loader("failing");
+        var other = new Loader("other");
+        int failingCalls = 0, otherCalls = 0;
+        failing.Load("one.prefab");
+        other.Load("two.prefab");
+        failing.OnFinish(() =>
+        {
+            failingCalls++;
+            throw new InvalidOperationException("page broke");
+        });
+        other.OnFinish(() => otherCalls++);
+
+        Assert.True(_world.Until(() => otherCalls == 1));
+        _world.Frames(5);
+
+        Assert.Equal((1, 1), (failingCalls, otherCalls));
+        Assert.True(_world.Logged("page broke"));
+        failing.Dispose();
+        other.Dispose();
+    }
 }

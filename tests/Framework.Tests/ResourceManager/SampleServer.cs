@@ -43,22 +43,7 @@ internal sealed class SampleServer : IAsyncDisposable
     }
 
     /// <summary>Steps frames, letting the workers run, until <paramref name="done"/> holds; false after the time limit.</summary>
-    public bool Pump(Func<bool> done, double seconds = 20)
-    {
-        var until = DateTime.UtcNow.AddSeconds(seconds);
-        while (!done())
-        {
-            if (DateTime.UtcNow > until)
-            {
-                return false;
-            }
-
-            World.Host.Step();
-            Thread.Sleep(2);
-        }
-
-        return true;
-    }
+    public bool Pump(Func<bool> done, double seconds = 20) => World.Host.PumpUntil(done, seconds);
 
     /// <summary>Requests for a served file, by its path under the server root.</summary>
     public int RequestsFor(string path) => Server.RequestLog.ForPath(path).Count;

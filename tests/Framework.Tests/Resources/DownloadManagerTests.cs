@@ -45,23 +45,8 @@ public sealed class DownloadManagerTests : IAsyncLifetime
         return _manager;
     }
 
-    private bool Pump(Func<bool> done, double seconds = 20)
-    {
-        var until = DateTime.UtcNow.AddSeconds(seconds);
-        while (!done())
-        {
-            if (DateTime.UtcNow > until)
-            {
-                return false;
-            }
-
-            _world.Host.Step(0.1f);
-            JobManager.Instance.Update();
-            Thread.Sleep(2);
-        }
-
-        return true;
-    }
+    private bool Pump(Func<bool> done, double seconds = 20) =>
+        _world.Host.PumpUntil(done, seconds, static () => JobManager.Instance.Update(), dt: 0.1f);
 
     private List<FileMeta> Published(int count, int size = 20_000)
     {

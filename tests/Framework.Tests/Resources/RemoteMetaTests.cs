@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using Framework.Resources;
@@ -41,20 +40,12 @@ public sealed class RemoteMetaTests
         var meta = new RemoteMeta("http://x.test/a|b.png", time, loaded: false, percent: 3);
         string line = meta.ToString();
 
-        var saved = CultureInfo.CurrentCulture;
-        try
-        {
-            CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("tr-TR");
-            var read = RemoteMeta.ParseString(line);
-            Assert.Equal("http://x.test/a|b.png", read.url);
-            Assert.Equal(time, read.time);
-            Assert.True(read.IsLoaded());
-            Assert.Equal(100f, read.GetPercent());
-        }
-        finally
-        {
-            CultureInfo.CurrentCulture = saved;
-        }
+        using var turkish = new CultureScope("tr-TR");
+        var read = RemoteMeta.ParseString(line);
+        Assert.Equal("http://x.test/a|b.png", read.url);
+        Assert.Equal(time, read.time);
+        Assert.True(read.IsLoaded());
+        Assert.Equal(100f, read.GetPercent());
     }
 
     [Theory]

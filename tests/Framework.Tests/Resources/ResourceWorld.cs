@@ -2,21 +2,19 @@ using Engine;
 using Framework.Foundation;
 using Framework.Resources;
 using Framework.Shell;
-using TestSupport;
 
 namespace Framework.Tests.Resources;
 
-/// <summary>A fresh engine world whose data root is a temporary folder, the resource clock under the test's
-/// control and the resource managers torn down afterwards.</summary>
+/// <summary>A test's world with its own data root, the framework clock under the test's control and the resource
+/// managers torn down afterwards.</summary>
 internal sealed class ResourceWorld : IDisposable
 {
-    private static readonly TimeSpan s_retryBase = JobManager.RetryDelayBase;
+    private readonly WorldScope _scope = new(prefix: "viewer-res-");
     private readonly bool _verifyDigest = AppConst.VerifyContentDigest;
     private readonly long _buildNumber = AppConst.BuildNumber;
 
     public ResourceWorld()
     {
-        Host = FrameHost.Start();
         Logger.Reinitialize();
         // The data root is the test's whole folder: the framework writes and deletes only under the data root, and
         // the tests hand it files anywhere in their folder.
@@ -28,9 +26,9 @@ internal sealed class ResourceWorld : IDisposable
         JobManager.RetryDelayBase = TimeSpan.FromMilliseconds(20);
     }
 
-    public TempFolder Temp { get; } = new("viewer-res-");
+    public TempFolder Temp => _scope.Data;
 
-    public FrameHost Host { get; }
+    public FrameHost Host => _scope.Host;
 
     public ManualTime Clock { get; } = new();
 
@@ -40,38 +38,33 @@ internal sealed class ResourceWorld : IDisposable
 
     public void Dispose()
     {
-        JobManager.DestroyInstance();
-        JobWorker.SaveStage = null;
-        VersionManager.DestroyInstance();
-        ResourceProfile.DestroyInstance();
-        JobManager.RetryDelayBase = s_retryBase;
-        AppConfig.hotUpdateResIP = null;
-        AppConst.Refill();
-        AppConst.VerifyContentDigest = _verifyDigest;
-        AppConst.BuildNumber = _buildNumber;
-        FrameworkClock.Provider = TimeProvider.System;
-        Host.Dispose();
-        Temp.Dispose();
+        try
+        {
+            JobManager.DestroyInstance();
+            VersionManager.DestroyInstance();
+            ResourceProfile.DestroyInstance();
+        }
+        finally
+        {
+            AppConfig.hotUpdateResIP = null;
+            AppConst.Refill();
+            AppConst.VerifyContentDigest = _verifyDigest;
+            AppConst.BuildNumber = _buildNumber;
+            FrameworkClock.Provider = TimeProvider.System;
+            _scope.Dispose();
+        }
     }
 
     /// <summary>Steps frames and the job manager until <paramref name="done"/> holds; false after the time limit.
     /// The clock moves <paramref name="advance"/> per frame (2 ms unless given; zero holds it still).</summary>
     public bool PumpJobs(Func<bool> done, double seconds = 20, TimeSpan? advance = null)
     {
-        var until = DateTime.UtcNow.AddSeconds(seconds);
-        while (!done())
+        var step = advance ?? TimeSpan.FromMilliseconds(2);
+        Clock.Advance(step);
+        return Host.PumpUntil(done, seconds, () =>
         {
-            if (DateTime.UtcNow > until)
-            {
-                return false;
-            }
-
-            Clock.Advance(advance ?? TimeSpan.FromMilliseconds(2));
-            Host.Step();
             JobManager.Instance.Update();
-            Thread.Sleep(2);
-        }
-
-        return true;
+            Clock.Advance(step);
+        });
     }
 }

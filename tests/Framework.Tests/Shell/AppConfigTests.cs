@@ -2,7 +2,6 @@ using ContentServer;
 using Engine;
 using Framework.Foundation;
 using Framework.Shell;
-using TestSupport;
 
 namespace Framework.Tests.Shell;
 
@@ -96,9 +95,32 @@ public sealed class AppConfigTests
         Assert.False(EngineLog.Enabled);
     }
 
+    [Fact]
+    public async Task A_Config_File_That_Repeats_A_Member_Takes_Its_Last_Value_And_Continues()
+    {
+        using var world = new ShellWorld(env: "2");
+        using var served = new TempFolder("shell-config-");
+        string path = ServedPaths.ConfigFile("1.0.6", "release");
+        WriteServed(served, path,
+            """{"accessinterface": "http://old.rel", "serverres": "http://res.rel", "hotupdate": "http://hot.rel", "accessinterface": "http://api.rel"}""");
+        await using var server = await ContentServerHost.StartAsync(served.Path);
+        new GameObject("Boot").AddComponent<QuorvelHttpManager>();
+        AppConfig.serverRootConfigTxtPath = server.BaseAddress.ToString().TrimEnd('/') + "/" + ServedPaths.ConfigRoot;
+        int calls = 0;
+
+        AppConfig.SetAppConfig(() => calls++);
+
+        Assert.True(world.Pump(() => calls > 0));
+        Assert.Equal(("http://api.rel", "http://res.rel", "http://hot.rel"),
+            (AppConfig.accessInterfaceIP, AppConfig.serverResIP, AppConfig.hotUpdateResIP));
+        Assert.Equal(ErrorSystemOption.None, ErrorSystem.GetCode());
+    }
+
     [Theory]
     [InlineData("not json at all")]
     [InlineData("[1, 2]")]
+    [InlineData("null")]
+    [InlineData("""{"accessinterface": null, "serverres": "http://res.rel", "hotupdate": "http://hot.rel"}""")]
     [InlineData("""{"accessinterface": "http://api.rel", "serverres": "http://res.rel"}""")]
     public async Task A_Malformed_Config_File_Sets_A_Start_Up_Error_And_Does_Not_Continue(string body)
     {

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Runtime.CompilerServices;
 using ContentServer;
 using Engine;
@@ -6,7 +5,6 @@ using Framework.Foundation;
 using Framework.Resources;
 using Framework.Shell;
 using Platform.Host;
-using TestSupport;
 
 namespace Framework.Tests.Shell;
 
@@ -78,22 +76,7 @@ internal sealed class BootRoad : IAsyncDisposable
     public long Frames => Lua("Sample and Sample.frames") is long n ? n : 0;
 
     /// <summary>Steps frames, letting the network and the job workers run, until <paramref name="done"/> holds.</summary>
-    public bool Pump(Func<bool> done, double seconds = 30)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!done())
-        {
-            if (clock.Elapsed.TotalSeconds > seconds)
-            {
-                return false;
-            }
-
-            Host!.Step();
-            Thread.Sleep(1);
-        }
-
-        return true;
-    }
+    public bool Pump(Func<bool> done, double seconds = 30) => Host!.PumpUntil(done, seconds);
 
     /// <summary>Quits the app as the engine does: the quit hooks, then the world goes.</summary>
     public void Quit()

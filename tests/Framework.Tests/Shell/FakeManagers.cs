@@ -1,6 +1,5 @@
 using System.Globalization;
 using Framework.Shell;
-using TestSupport;
 
 namespace Framework.Tests.Shell;
 

@@ -45,6 +45,24 @@ public sealed class LifecycleTests
     }
 
     [Fact]
+    public void An_End_Of_Release_Callback_Set_By_A_Script_Runs_Before_Its_Environment_Goes()
+    {
+        using var world = new ShellWorld();
+        using var lua = new ShellLua("function GameMain_Exit() end");
+        world.StartScene();
+        lua.Engine.Start();
+        world.Managers.During["lua.destroy"] = LuaEngine.DestroyInstance;
+        lua.Eval("CS.Framework.Shell.GamePrecedure.Instance.OnReleaseEnd = function() print('the scripts saw the release end') end return 0");
+
+        world.Precedure.Release();
+
+        Assert.True(world.LogContains("the scripts saw the release end"));
+        Assert.Null(world.Precedure.OnReleaseEnd);
+        Assert.False(LuaEngine.HasInstance());
+        Assert.DoesNotContain(world.Host.Log.Entries, e => e.Level == LogLevel.Exception);
+    }
+
+    [Fact]
     public void Creating_A_Singleton_During_The_Release_Stops_It_There_With_The_Destroying_Period_Error()
     {
         using var world = new ShellWorld();
@@ -100,6 +118,36 @@ public sealed class LifecycleTests
         Assert.False(world.Precedure.BReleased);
         Assert.Equal(RestartOption.None, world.Precedure.RestartOption);
         Assert.True(world.Managers.LuaStarted);
+    }
+
+    [Fact]
+    public void An_Update_Restart_Whose_Launch_Fails_Enters_Once_And_Reports_A_Start_Up_Error()
+    {
+        using var world = new ShellWorld();
+        world.StartScene();
+        world.Managers.RaiseReady();
+        world.Host.Step();
+        int starts = 0;
+        world.Managers.During["lua.start"] = () =>
+        {
+            starts++;
+            throw new InvalidOperationException("launch broke");
+        };
+        world.Precedure.Restart(RestartOption.Update);
+        world.Managers.Calls.Clear();
+
+        world.Host.StepSeconds(3.5f, 0.1f);
+        Assert.Equal(RestartOption.None, world.Precedure.RestartOption);
+        Assert.Equal(ErrorSystemOption.Unkown, ErrorSystem.GetCode());
+        Assert.Equal("launch broke", ErrorSystem.GetMsg());
+        Assert.True(world.Desktop!.Count("error") > 0);
+        Assert.True(world.MaskCamera!.activeSelf);
+
+        world.Host.StepSeconds(7f, 0.1f);
+        var calls = world.Managers.TakeNames();
+        Assert.Equal(1, calls.Count(c => c == "lua.destroy"));
+        Assert.Equal(1, starts);
+        Assert.False(world.Precedure.BReleased);
     }
 
     [Theory]

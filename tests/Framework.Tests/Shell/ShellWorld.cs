@@ -1,9 +1,7 @@
-using System.Diagnostics;
 using Engine;
 using Framework.Foundation;
 using Framework.Shell;
 using Platform.Host;
-using TestSupport;
 
 namespace Framework.Tests.Shell;
 
@@ -32,9 +30,6 @@ internal sealed class ShellWorld : IDisposable
     }
 
     private static readonly List<TempFolder> s_pending = [];
-
-    /// <summary>Where the engine's folders point between worlds.</summary>
-    public static string IdleDataRoot => Path.Combine(Path.GetTempPath(), "shell-tests-idle");
 
     public FrameHost Host { get; }
 
@@ -80,14 +75,15 @@ internal sealed class ShellWorld : IDisposable
 
     public int LogCount(string text) => Host.Log.Entries.Count(e => e.Text == text);
 
-    /// <summary>Deletes a world's data root once the engine's folders have left it, so that nothing recreates it:
-    /// now on the main thread, else when the next world starts (async tests end on another thread).</summary>
+    /// <summary>Deletes a world's data root once the stored settings have closed their files in it, so that nothing
+    /// recreates it: now on the main thread, else when the next world has moved the folders on (async tests end on
+    /// another thread).</summary>
     public static void Release(TempFolder data)
     {
         s_pending.Add(data);
         if (MainThread.IsMainThread)
         {
-            EngineFolders.Configure(IdleDataRoot);
+            StoredSettings.Close();
             DeletePending();
         }
     }
@@ -103,22 +99,7 @@ internal sealed class ShellWorld : IDisposable
     }
 
     /// <summary>Steps frames on the manual clock while the loopback network answers in real time.</summary>
-    public bool Pump(Func<bool> done, int maxMilliseconds = 10_000)
-    {
-        var clock = Stopwatch.StartNew();
-        while (clock.ElapsedMilliseconds < maxMilliseconds)
-        {
-            Host.Step();
-            if (done())
-            {
-                return true;
-            }
-
-            Thread.Sleep(1);
-        }
-
-        return done();
-    }
+    public bool Pump(Func<bool> done, int maxMilliseconds = 10_000) => Host.PumpUntil(done, maxMilliseconds / 1000.0);
 
     public void Dispose()
     {

@@ -1,7 +1,6 @@
 using Engine;
 using Framework.Foundation;
 using Framework.Tests.Foundation;
-using TestSupport;
 
 namespace Framework.Tests.Tools;
 
@@ -12,7 +11,6 @@ public sealed class ProfilerTests : IDisposable
     public ProfilerTests()
     {
         TimeProfiler.Reset();
-        FrameworkClock.Provider = _clock;
     }
 
     public void Dispose()
@@ -24,7 +22,7 @@ public sealed class ProfilerTests : IDisposable
     [Fact]
     public void Nested_Spans_Are_Measured_Separately_And_Dumped_In_The_Order_They_Ended()
     {
-        using var host = LoggedHost.Start();
+        using var host = StartHost();
         TimeProfiler.Start("outer");
         Advance(2);
         TimeProfiler.Start("inner");
@@ -44,7 +42,7 @@ public sealed class ProfilerTests : IDisposable
     [Fact]
     public void Each_Name_Is_Measured_Once_And_An_Unstarted_End_Records_Nothing()
     {
-        using var host = LoggedHost.Start();
+        using var host = StartHost();
         TimeProfiler.End("never");
         TimeProfiler.Start("a");
         Advance(1);
@@ -66,7 +64,7 @@ public sealed class ProfilerTests : IDisposable
     [Fact]
     public void Dump_With_Nothing_Measured_Writes_The_Header_Alone()
     {
-        using var host = LoggedHost.Start();
+        using var host = StartHost();
         TimeProfiler.Dump();
         Assert.True(host.Log.Contains("--------------TimeProfiler----------------\n"));
         Assert.DoesNotContain(host.Log.Entries, e => e.Text.Contains("=>", StringComparison.Ordinal));
@@ -75,7 +73,7 @@ public sealed class ProfilerTests : IDisposable
     [Fact]
     public void Frame_Counter_Reports_Each_Half_Second_Interval()
     {
-        using var host = LoggedHost.Start();
+        using var host = StartHost();
         var counter = new GameObject("Fps").AddComponent<FPSCounterGUI>();
         host.Step(1f / 120f);
         Assert.Equal(25, counter.guiStyle!.fontSize);
@@ -91,6 +89,14 @@ public sealed class ProfilerTests : IDisposable
         host.Step(0.02f);
         Assert.InRange(counter.f_Fps, 110f, 119.99f);
         Assert.Equal(0, counter.i_Frames);
+    }
+
+    // A new world puts the framework clock back on the system clock, so the test's clock goes in after the start.
+    private FrameHost StartHost()
+    {
+        var host = LoggedHost.Start();
+        FrameworkClock.Provider = _clock;
+        return host;
     }
 
     private void Advance(double milliseconds) => _clock.Advance(TimeSpan.FromTicks((long)(milliseconds * 10_000)));

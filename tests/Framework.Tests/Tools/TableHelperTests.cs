@@ -91,6 +91,29 @@ public class TableHelperTests
         Assert.Null(TableHelper.getTable<Row>("Name\tSkill\nAnn\t" + typeof(Skill).FullName)!.lines[0]!.Skill);
     }
 
+    [Theory]
+    [InlineData(typeof(RefusingPart))]
+    [InlineData(typeof(FailingInitPart))]
+    public void An_Object_Cell_Whose_Class_Throws_Loses_Only_Its_Line(Type part)
+    {
+        using var host = LoggedHost.Start();
+        TableValueClasses.Register<RefusingPart>();
+        TableValueClasses.Register<FailingInitPart>();
+        try
+        {
+            string text = "Name\tPart\nAnn\t\nBo\t" + part.FullName + "\nCy\t";
+            var table = TableHelper.getTable<PartRow>(text)!;
+
+            Assert.Equal(["Ann", null, "Cy"], table.lines.Select(l => l?.Name));
+            Assert.True(host.Log.Contains("Table parse error at line 2:Bo\t" + part.FullName, LogLevel.Error));
+        }
+        finally
+        {
+            TableValueClasses.Unregister<RefusingPart>();
+            TableValueClasses.Unregister<FailingInitPart>();
+        }
+    }
+
     [Fact]
     public void Writing_Skips_Empty_Slots_And_Not_Stored_Members_And_Ends_Without_A_Line_End()
     {
@@ -130,18 +153,10 @@ public class TableHelperTests
     public void Numbers_Are_Read_And_Written_Invariant()
     {
         using var host = LoggedHost.Start();
-        var saved = System.Globalization.CultureInfo.CurrentCulture;
-        try
-        {
-            System.Globalization.CultureInfo.CurrentCulture = System.Globalization.CultureInfo.GetCultureInfo("de-DE");
-            var table = TableHelper.getTable<Row>("Name\tSpeed\na\t1.5")!;
-            Assert.Equal(1.5f, table.lines[0]!.Speed);
-            Assert.Contains("\t1.5\t", TableHelper.getString(table));
-        }
-        finally
-        {
-            System.Globalization.CultureInfo.CurrentCulture = saved;
-        }
+        using var german = new CultureScope("de-DE");
+        var table = TableHelper.getTable<Row>("Name\tSpeed\na\t1.5")!;
+        Assert.Equal(1.5f, table.lines[0]!.Speed);
+        Assert.Contains("\t1.5\t", TableHelper.getString(table));
     }
 
     [Fact]
@@ -171,6 +186,27 @@ public class TableHelperTests
         public object? Owner { get; private set; }
 
         public void init(object line) => Owner = line;
+    }
+
+    public sealed class PartRow
+    {
+        public string Name { get; set; } = "";
+
+        public TableObjBase? Part;
+    }
+
+    public sealed class RefusingPart : TableObjBase
+    {
+        public RefusingPart() => throw new NotSupportedException("refused");
+
+        public void init(object line)
+        {
+        }
+    }
+
+    public sealed class FailingInitPart : TableObjBase
+    {
+        public void init(object line) => throw new KeyNotFoundException("no owner");
     }
 
     public sealed class NoColumns

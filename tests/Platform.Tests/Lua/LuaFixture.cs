@@ -1,6 +1,5 @@
 using Engine;
 using Platform.Lua;
-using TestSupport;
 
 namespace Platform.Tests.Lua;
 

@@ -1,7 +1,6 @@
 using ContentPacker;
 using Engine;
 using Framework.Resources;
-using TestSupport;
 
 namespace Tools.Tests.Packer;
 
@@ -9,7 +8,7 @@ namespace Tools.Tests.Packer;
 public sealed class PackedContentLoadTests : IDisposable
 {
     private readonly TempFolder _temp = new();
-    private readonly FrameHost _host = FrameHost.Start();
+    private readonly WorldScope _world = new();
     private readonly ResourceManifest _manifest;
 
     public PackedContentLoadTests() => _manifest = ContentPacker.Packer.Run(SampleSource.Folder, _temp.Path).Manifest;
@@ -21,7 +20,7 @@ public sealed class PackedContentLoadTests : IDisposable
             b.Unload(true);
         }
 
-        _host.Dispose();
+        _world.Dispose();
         _temp.Dispose();
     }
 

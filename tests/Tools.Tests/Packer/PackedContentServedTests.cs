@@ -4,7 +4,6 @@ using ContentPacker;
 using ContentServer;
 using Engine;
 using Framework.Resources;
-using TestSupport;
 
 namespace Tools.Tests.Packer;
 
@@ -17,7 +16,11 @@ public sealed class PackedContentServedTests : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        ContentPacker.Packer.Run(SampleSource.Folder, _temp.Combine("served"));
+        using (new WorldScope())
+        {
+            ContentPacker.Packer.Run(SampleSource.Folder, _temp.Combine("served"));
+        }
+
         _server = await ContentServerHost.StartAsync(_temp.Combine("served"));
         _client = new HttpClient(new SocketsHttpHandler { UseProxy = false }) { BaseAddress = _server.BaseAddress };
     }
@@ -43,7 +46,7 @@ public sealed class PackedContentServedTests : IAsyncLifetime
         await File.WriteAllBytesAsync(path, [.. first, .. rest]);
 
         Assert.Equal(meta.len, (uint)new FileInfo(path).Length);
-        using var host = FrameHost.Start();
+        using var world = new WorldScope();
         var baseMeta = manifest.GetFileMeta("base.ab");
         var baseBundle = AssetBundle.LoadFromFile(_temp.Combine("served", "Android", "common", baseMeta.GetLongName()))!;
         var ui = AssetBundle.LoadFromFile(path, 0, meta.offset)!;

@@ -1,5 +1,4 @@
 using ContentPacker;
-using TestSupport;
 
 namespace Tools.Tests.Packer;
 
@@ -9,7 +8,14 @@ public sealed class PackerInputTests : IDisposable
 
     public PackerInputTests() => SampleSource.CopyTo(Source);
 
-    public void Dispose() => _temp.Dispose();
+    // The packer reads the framework's constants, whose paths lie under the engine's data root: the test's own.
+    private readonly WorldScope _world = new();
+
+    public void Dispose()
+    {
+        _world.Dispose();
+        _temp.Dispose();
+    }
 
     private string Source => _temp.Combine("src");
 

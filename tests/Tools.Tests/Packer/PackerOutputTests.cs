@@ -1,7 +1,6 @@
 using System.Security.Cryptography;
 using ContentPacker;
 using Framework.Resources;
-using TestSupport;
 
 namespace Tools.Tests.Packer;
 
@@ -9,7 +8,14 @@ public sealed class PackerOutputTests : IDisposable
 {
     private readonly TempFolder _temp = new();
 
-    public void Dispose() => _temp.Dispose();
+    // The packer reads the framework's constants, whose paths lie under the engine's data root: the test's own.
+    private readonly WorldScope _world = new();
+
+    public void Dispose()
+    {
+        _world.Dispose();
+        _temp.Dispose();
+    }
 
     private static Dictionary<string, byte[]> ReadTree(string root) =>
         Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories)

@@ -48,7 +48,7 @@ public abstract class Graphic : UIBehaviour, ICanvasElement
         {
             if (s_whiteTexture == null)
             {
-                var t = new Texture2D(4, 4) { name = "UnityWhite" };
+                var t = new Texture2D(4, 4) { name = "DefaultWhite" };
                 var px = new Color[16];
                 Array.Fill(px, Color.white);
                 t.SetPixels(px);

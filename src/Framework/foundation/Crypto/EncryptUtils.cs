@@ -39,13 +39,13 @@ public static class EncryptUtils
             Foundation.RC4.Encrypt(content, c_sDefault_RC4_Key);
             File.WriteAllBytes(filepath, content);
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Logger.LogException(e);
         }
     }
 
-    /// <summary>The file's bytes as they are; an empty file is logged, a read failure logged and null.</summary>
+    /// <summary>The file's bytes as they are; an empty file is logged, a read failure (a missing, locked or unreadable path) logged and null.</summary>
     public static byte[]? GetFileContent(string filepath)
     {
         try
@@ -58,7 +58,7 @@ public static class EncryptUtils
 
             return content;
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Logger.LogException(e);
             return null;

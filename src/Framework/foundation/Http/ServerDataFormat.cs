@@ -18,7 +18,7 @@ public sealed class ServerDataFormat
         JsonNode? root;
         try
         {
-            root = JsonNode.Parse(json);
+            root = Engine.JsonTree.Parse(json);
         }
         catch (System.Text.Json.JsonException)
         {

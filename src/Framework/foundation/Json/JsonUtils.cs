@@ -1,5 +1,7 @@
+using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Engine;
 
 namespace Framework.Foundation;
 
@@ -8,7 +10,8 @@ public static class JsonUtils
 {
     private static readonly JsonSerializerOptions s_saveOptions = new() { IncludeFields = true };
 
-    /// <summary>The parsed tree; null for a null text, and null after a logged exception for malformed text.</summary>
+    /// <summary>The parsed tree (a member name repeated in one object keeps its last value); null for a null text,
+    /// and null after a logged exception for malformed text.</summary>
     public static JsonNode? Load(string? jsonStr)
     {
         if (jsonStr == null)
@@ -18,7 +21,7 @@ public static class JsonUtils
 
         try
         {
-            return JsonNode.Parse(jsonStr);
+            return JsonTree.Parse(jsonStr);
         }
         catch (JsonException e)
         {
@@ -111,9 +114,25 @@ public static class JsonUtils
             return (T)(object)member;
         }
 
-        string text = member.GetValueKind() == JsonValueKind.String
+        var kind = member.GetValueKind();
+        string text = kind == JsonValueKind.String
             ? member.GetValue<string>()
             : member.ToJsonString();
+        if (kind == JsonValueKind.Number && IsInteger(typeof(T))
+            && decimal.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out decimal number)
+            && decimal.Truncate(number) == number)
+        {
+            // A whole number written with an exponent or a fraction part ("1e3", "2.0") is that whole number.
+            return CollectionExtension.ConvertTo<T>(number);
+        }
+
         return CollectionExtension.ConvertTo<T>(text);
+    }
+
+    private static bool IsInteger(Type type)
+    {
+        type = Nullable.GetUnderlyingType(type) ?? type;
+        return !type.IsEnum && Type.GetTypeCode(type) is TypeCode.SByte or TypeCode.Byte or TypeCode.Int16
+            or TypeCode.UInt16 or TypeCode.Int32 or TypeCode.UInt32 or TypeCode.Int64 or TypeCode.UInt64;
     }
 }

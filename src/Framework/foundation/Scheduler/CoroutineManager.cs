@@ -113,19 +113,16 @@ public sealed class CoroutineManager : Behaviour
 
     protected override void Update()
     {
-        int free = Math.Min(MaxNumber - _running.Count, _watting.Count);
-        if (free <= 0)
+        // One at a time, checking the limit and the list again before each: a started task's first step can request
+        // a task of its own (which takes a slot at once) or kill one that is still waiting.
+        while (_running.Count < MaxNumber && _watting.Count > 0)
         {
-            return;
-        }
-
-        // Taken off the head in one move: the waiting list can be long.
-        CoroutineHandler[] next = new CoroutineHandler[free];
-        _watting.CopyTo(0, next, 0, free);
-        _watting.RemoveRange(0, free);
-        foreach (CoroutineHandler handler in next)
-        {
-            _StartCoroutine(handler);
+            CoroutineHandler handler = _watting[0];
+            _watting.RemoveAt(0);
+            if (!handler.isFinish)
+            {
+                _StartCoroutine(handler);
+            }
         }
     }
 

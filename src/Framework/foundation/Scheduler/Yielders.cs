@@ -13,6 +13,12 @@ public static class Yielders
     private static readonly Dictionary<float, WaitForSeconds> _waitForSecondsYielders = new(100);
     private static int _internalCounter;
 
+    static Yielders() => FrameHost.WorldReset += static () =>
+    {
+        Enabled = true;
+        ClearWaitForSeconds();
+    };
+
     /// <summary>The cache switch; when off every request gets a new object.</summary>
     public static bool Enabled { get; set; } = true;
 
@@ -53,7 +59,7 @@ public static class Yielders
 
         foreach (KeyValuePair<float, WaitForSeconds> entry in _waitForSecondsYielders)
         {
-            if (Math.Abs(entry.Key - seconds) <= SameSeconds)
+            if (Within(entry.Key, seconds))
             {
                 return entry.Value;
             }
@@ -65,4 +71,13 @@ public static class Yielders
     }
 
     public static void ClearWaitForSeconds() => _waitForSecondsYielders.Clear();
+
+    // Durations are written in decimal and stored in binary: 0.50001 as a float lies a little above 0.50001, so
+    // the tolerance takes one step of the float's precision at that size on top.
+    private static bool Within(float a, float b)
+    {
+        float larger = Math.Max(Math.Abs(a), Math.Abs(b));
+        double precision = MathF.BitIncrement(larger) - (double)larger;
+        return Math.Abs((double)a - b) <= SameSeconds + precision;
+    }
 }

@@ -22,7 +22,7 @@ public sealed class BuildSettingsAsset
     {
         try
         {
-            if (JsonNode.Parse(json) is not JsonObject obj)
+            if (Engine.JsonTree.Parse(json) is not JsonObject obj)
             {
                 Logger.LogError("BuildSettingsAsset holds no JSON object");
                 return null;

@@ -68,7 +68,7 @@ internal sealed class DeploymentSettings
 
         try
         {
-            JsonNode? root = JsonNode.Parse(File.ReadAllText(path));
+            JsonNode? root = Engine.JsonTree.Parse(File.ReadAllText(path));
             if (root is not JsonObject obj)
             {
                 Logger.LogError("Deployment settings {0} hold no JSON object", path);

@@ -1,5 +1,6 @@
 using System.Reflection;
 using System.Runtime.ExceptionServices;
+using Engine;
 using Framework.Shell;
 
 namespace Framework.Foundation;
@@ -16,6 +17,8 @@ public abstract class Singleton<T> : IDisposable
 
     // Only instances that were handed out count as leaked; one whose constructor failed never was.
     private bool _handedOut;
+
+    static Singleton() => WorldSurvivors.Watch(static () => instance == null ? [] : [typeof(T).Name + " instance"]);
 
     /// <summary>The instance, created with T's parameterless constructor when there is none.</summary>
     /// <exception cref="InvalidOperationException">The release is destroying the managers (no instance is created),

@@ -10,6 +10,9 @@ public static class FrameworkClock
 {
     private static TimeProvider s_provider = TimeProvider.System;
 
+    // A new world runs on the system clock again, whatever clock the last one was stepped by.
+    static FrameworkClock() => Engine.FrameHost.WorldReset += static () => Provider = TimeProvider.System;
+
     /// <summary>The clock; the system clock unless a test has replaced it.</summary>
     public static TimeProvider Provider
     {

@@ -123,9 +123,8 @@ public sealed class TableHelper
                     column.Set(row, cell.Length == 0 ? 0f : float.Parse(cell, NumberStyles.Float, CultureInfo.InvariantCulture));
                     break;
                 default:
-                    if (TableValueClasses.TryCreate(cell, out var value))
+                    if (TryCreateCellObject(cell, row, out var value))
                     {
-                        (value as TableObjBase)?.init(row);
                         column.Set(row, value);
                     }
 
@@ -134,6 +133,26 @@ public sealed class TableHelper
         }
 
         return row;
+    }
+
+    /// <summary>The object a cell names, told its row; false when the cell names no registered class.</summary>
+    /// <exception cref="FormatException">The class's constructor or its <c>init</c> threw: the line fails, not the table.</exception>
+    private static bool TryCreateCellObject(string cell, object row, out object? value)
+    {
+        try
+        {
+            if (!TableValueClasses.TryCreate(cell, out value))
+            {
+                return false;
+            }
+
+            (value as TableObjBase)?.init(row);
+            return true;
+        }
+        catch (Exception e)
+        {
+            throw new FormatException("the object of cell \"" + cell + "\" could not be made: " + e.Message, e);
+        }
     }
 
     private static string CellText(object? value) => value switch

@@ -11,6 +11,8 @@ public static class TimeProfiler
     private static readonly Dictionary<string, long> m_StartTick = new(StringComparer.Ordinal);
     private static readonly OrderedDictionary<string, long> m_TimeCost = new(StringComparer.Ordinal);
 
+    static TimeProfiler() => Engine.FrameHost.WorldReset += Reset;
+
     /// <summary>Records the start of <paramref name="name"/> unless it already has one.</summary>
     public static void Start(string name) => m_StartTick.TryAdd(name, FrameworkClock.Elapsed.Ticks);
 

@@ -20,11 +20,22 @@ namespace Framework.Resources;
 /// </remarks>
 public sealed class JobManager : Singleton<JobManager>
 {
+    private static readonly TimeSpan s_defaultRetryBase = TimeSpan.FromSeconds(1);
+    private static readonly TimeSpan s_defaultRetryMax = TimeSpan.FromSeconds(30);
+
+    // A new world starts with the default back-off and no test hook in the save step.
+    static JobManager() => FrameHost.WorldReset += static () =>
+    {
+        RetryDelayBase = s_defaultRetryBase;
+        RetryDelayMax = s_defaultRetryMax;
+        JobWorker.SaveStage = null;
+    };
+
     /// <summary>The delay before the first retry of a failed job.</summary>
-    internal static TimeSpan RetryDelayBase { get; set; } = TimeSpan.FromSeconds(1);
+    internal static TimeSpan RetryDelayBase { get; set; } = s_defaultRetryBase;
 
     /// <summary>The longest delay between two attempts of a failing job.</summary>
-    internal static TimeSpan RetryDelayMax { get; set; } = TimeSpan.FromSeconds(30);
+    internal static TimeSpan RetryDelayMax { get; set; } = s_defaultRetryMax;
 
     /// <summary>The normal queue.</summary>
     private readonly ConcurrentQueue<Job> jobs = new();

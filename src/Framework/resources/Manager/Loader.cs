@@ -145,6 +145,7 @@ public sealed partial class Loader : IDisposable
     }
 
     /// <summary>Calls the finish callback once the tracked handles and dependencies have all finished.</summary>
+    /// <remarks>The callback is cleared before it runs, so one that throws runs once and not again every frame.</remarks>
     public void CheckFinish()
     {
         if (_func == null || finishs.Count + finishDepends.Count < handles.Count + depends.Count)
@@ -164,8 +165,9 @@ public sealed partial class Loader : IDisposable
         }
 
         handles.Clear();
-        _func();
+        var func = _func;
         _func = null;
+        func();
     }
 
     public void Update() => CheckFinish();

@@ -160,13 +160,15 @@ public sealed partial class ResHandle
         {
             _manager?.AddBack(clone, null);
         }
-        else if (loadType != LoadType.GameObject)
+        else if (loadType != LoadType.GameObject || obj is not GameObject)
         {
+            // A template handle without an object (a missing name, a failed load) clones to one without either.
             clone.obj = obj;
+            clone.ready = true;
         }
         else
         {
-            clone.obj = Engine.Object.Instantiate((GameObject)obj!);
+            clone.obj = Engine.Object.Instantiate((GameObject)obj);
         }
 
         return clone;
@@ -193,6 +195,11 @@ public sealed partial class ResHandle
             : string.Empty;
     }
 
-    /// <summary>Sets the delivered object; called by the manager's callback run.</summary>
-    internal void Deliver(object? value) => obj = value;
+    /// <summary>Sets the delivered object; called by the manager's callback run. The handle is ready from then on,
+    /// also when the load failed and there is no object (as the handle of a name the manifest lacks is).</summary>
+    internal void Deliver(object? value)
+    {
+        obj = value;
+        ready = true;
+    }
 }

@@ -197,14 +197,18 @@ public sealed partial class ResourceManager
 
     private void Serve(IRefInfo info, ResHandle handle, LoadType loadType, Action<ResHandle>? callback)
     {
+        // A record whose load failed has no object to hand out: the handle is served empty and ready all the same.
+        object? value = null;
         try
         {
-            handle.Deliver(info.GetObject(handle.GetName(), loadType));
+            value = info.GetObject(handle.GetName(), loadType);
         }
         catch (Exception e)
         {
             Logger.LogException(e);
         }
+
+        handle.Deliver(value);
 
         try
         {

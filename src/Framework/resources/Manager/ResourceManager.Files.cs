@@ -84,7 +84,7 @@ public sealed partial class ResourceManager
         string longName = m.GetLongName(abName);
         if (m.IsLoadByPath(abName))
         {
-            return AppConst.ABPath + "/" + m.GetSlotByABName(abName).GetLanguage() + "/" + longName;
+            return m.GetFullPathByABName(abName);
         }
 
         Logger.Assert(streamAssets.ContainsKey(longName), "StreamAssets must contain {0} with longName {1}", abName, longName);

@@ -125,6 +125,8 @@ public sealed partial class ResourceManager : Singleton<ResourceManager>, ILuaSc
     /// <summary>Makes the download manager of the next manager; null for the real one (tests substitute theirs).</summary>
     internal static Func<Dictionary<string, bool>, IDownloads>? DownloadsFactory { get; set; }
 
+    static ResourceManager() => FrameHost.WorldReset += static () => DownloadsFactory = null;
+
     /// <summary>The download manager.</summary>
     internal IDownloads? Downloads => _downloads;
 
@@ -286,9 +288,18 @@ public sealed partial class ResourceManager : Singleton<ResourceManager>, ILuaSc
 
         var pass = ListPool<Loader>.Pop(loaders.Count);
         pass.AddRange(loaders);
+        // Each group on its own, so a finish callback that throws neither stops the other groups nor the rest of
+        // the step (the bundle loader's deferred unloads).
         foreach (var loader in pass)
         {
-            loader.Update();
+            try
+            {
+                loader.Update();
+            }
+            catch (Exception e)
+            {
+                Logger.LogException(e);
+            }
         }
 
         ListPool<Loader>.Push(pass);

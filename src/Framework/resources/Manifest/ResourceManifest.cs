@@ -120,6 +120,20 @@ public sealed partial class ResourceManifest
 
     public string GetLongName(string abName) => GetSlotByABName(abName).GetLongName(abName);
 
+    /// <summary>The local path of the downloaded copy of the bundle holding <paramref name="name"/>; null when the
+    /// "common" slot lacks the name.</summary>
+    public string? GetFullPath(string name)
+    {
+        var slot = GetSlot(name);
+        return slot == null ? null : GetFullPathByABName(slot.GetABName(name));
+    }
+
+    /// <summary>The local path of the downloaded copy of a bundle: the content folder, its slot's language, its long
+    /// name.</summary>
+    /// <exception cref="Exception">No slot holds <paramref name="abName"/> ("can not find abName {0}").</exception>
+    public string GetFullPathByABName(string abName) =>
+        AppConst.ABPath + "/" + GetSlotByABName(abName).GetLanguage() + "/" + GetLongName(abName);
+
     public uint GetCrc(string abName) => GetSlotByABName(abName).GetCrc(abName);
 
     public ulong GetOffset(string abName) => GetSlotByABName(abName).GetOffset(abName);

@@ -107,7 +107,8 @@ public sealed class LuaEngine : Singleton<LuaEngine>
     /// <summary>Marks a script-only restart for the next frame step.</summary>
     public void RequestToRestart() => m_bNeedRestart = true;
 
-    /// <summary>Replaces the Lua environment and runs <c>launch</c> again, keeping every other manager, the UI and the scene.</summary>
+    /// <summary>Replaces the Lua environment and runs <c>launch</c> again, keeping every other manager, the UI and the
+    /// scene; the resource handles the old scripts held are disposed with their environment.</summary>
     /// <exception cref="LuaScriptException">Called from a script of the environment it would dispose.</exception>
     public void Restart()
     {
@@ -117,6 +118,7 @@ public sealed class LuaEngine : Singleton<LuaEngine>
             if (m_bStarted && m_Env != null)
             {
                 DropHandles();
+                DisposeScriptResources(m_Env);
                 RaiseEnvDisposing();
                 QuorvelLuaEnvironment.Dispose();
                 m_Env = null;
@@ -262,6 +264,23 @@ public sealed class LuaEngine : Singleton<LuaEngine>
         catch (Exception e) when (e is not LuaScriptException)
         {
             throw new LuaScriptException(env.Options.TraceTag + "exception:" + e.Message);
+        }
+    }
+
+    /// <summary>The resource handles the old scripts still hold: no exit function runs in a script-only restart, so
+    /// nothing else would ever dispose them and their records would stay loaded for good.</summary>
+    private static void DisposeScriptResources(LuaEnv env)
+    {
+        foreach (var handle in env.HeldObjects<Framework.Resources.ResHandle>())
+        {
+            try
+            {
+                handle.Dispose();
+            }
+            catch (Exception e)
+            {
+                Logger.LogException(e);
+            }
         }
     }
 

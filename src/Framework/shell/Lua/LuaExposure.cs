@@ -10,7 +10,8 @@ namespace Framework.Shell;
 /// <remarks>
 /// A Part that makes a class script-visible adds it to its subsystem's list here. The engine layer is exposed
 /// whole except its hosting, file-system and network plumbing; framework classes are listed one by one because
-/// some hold keys or reach files outside the scripts' folders.
+/// some hold keys or reach files outside the scripts' folders. A form (<see cref="WebForm"/>) only builds a body,
+/// so the scripts may make one for the HTTP manager's form post.
 /// </remarks>
 public static class LuaExposure
 {
@@ -21,7 +22,7 @@ public static class LuaExposure
         typeof(FileLogSink), typeof(MemoryLogSink), typeof(ILogSink), typeof(ScriptedInput), typeof(IInputSource),
         typeof(TypeRegistry), typeof(ContentLoadHooks), typeof(BundleWriter), typeof(BundleIndex), typeof(BundleAssetEntry),
         typeof(AssetBundle), typeof(AssetBundleCreateRequest), typeof(AssetBundleRequest),
-        typeof(WebRequest), typeof(WebRequestAsyncOperation), typeof(WebForm), typeof(DownloadHandler),
+        typeof(WebRequest), typeof(WebRequestAsyncOperation), typeof(DownloadHandler),
         typeof(IClipboard), typeof(HeadlessClipboard), typeof(HeadlessRenderBackend), typeof(SerializeFieldAttribute), typeof(MainThread), typeof(EngineLog), typeof(InjectedInput),
 
         // What only the window back-end draws from or feeds: frames, draw lists, glyph atlases, emulated touches.

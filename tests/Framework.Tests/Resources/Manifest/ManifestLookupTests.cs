@@ -44,6 +44,27 @@ public sealed class ManifestLookupTests : IDisposable
         Assert.Equal("en", _manifest.GetSlotByPath("assets/en/texts.txt")!.GetLanguage());
     }
 
+    [Theory]
+    [InlineData("font.ttf", "common", "base.ab")]
+    [InlineData("home.png", "common", "ui.ab")]
+    [InlineData("launch.lua", "common", "launch.lua")]
+    public void Full_Paths_Put_The_Long_Name_Under_The_Language_Folder_Of_The_Bundle(string name, string lang, string abName)
+    {
+        string expected = Framework.Foundation.AppConst.ABPath + "/" + lang + "/" + _manifest.GetLongName(abName);
+
+        Assert.Equal(expected, _manifest.GetFullPath(name));
+        Assert.Equal(expected, _manifest.GetFullPathByABName(abName));
+    }
+
+    [Fact]
+    public void Full_Paths_Of_Language_Bundles_And_Names_The_Common_Slot_Lacks()
+    {
+        Assert.Equal(Framework.Foundation.AppConst.ABPath + "/en/" + _manifest.GetLongName("texts_en.ab"),
+            _manifest.GetFullPathByABName("texts_en.ab"));
+        Assert.Null(_manifest.GetFullPath("texts.txt"));
+        Assert.Null(_manifest.GetFullPath("nothing.png"));
+    }
+
     [Fact]
     public void A_Packed_Sprite_Resolves_To_Its_Atlas()
     {

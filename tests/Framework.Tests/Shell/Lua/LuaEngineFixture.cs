@@ -8,17 +8,17 @@ namespace Framework.Tests.Shell.Lua;
 internal sealed class LuaEngineFixture : IDisposable
 {
     private readonly ILuaScriptSource? _previousSource = QuorvelLuaEnvironment.ScriptSource;
+    private readonly WorldScope _scope = new(prefix: "viewer-lua-");
 
     public LuaEngineFixture()
     {
-        Host = FrameHost.Start();
         Logger.Reinitialize();
         Host.Log.Clear();
         QuorvelLuaEnvironment.ScriptSource = Scripts;
         Scripts["launch.lua"] = "starts = (starts or 0) + 1";
     }
 
-    public FrameHost Host { get; }
+    public FrameHost Host => _scope.Host;
 
     public FakeScripts Scripts { get; } = new();
 
@@ -41,7 +41,7 @@ internal sealed class LuaEngineFixture : IDisposable
         {
             QuorvelLuaEnvironment.Dispose();
             QuorvelLuaEnvironment.ScriptSource = _previousSource;
-            Host.Dispose();
+            _scope.Dispose();
         }
     }
 }

@@ -64,6 +64,19 @@ public class LuaExposureTests
     }
 
     [Fact]
+    public void Scripts_Build_The_Form_They_Post()
+    {
+        using var f = new LuaEngineFixture();
+        f.Engine.Start();
+
+        var form = Assert.IsType<Engine.WebForm>(f.Eval(
+            "local form = CS.Engine.WebForm() form:AddField('name', 'a b') form:AddField('count', 3) return form"));
+
+        Assert.Equal("name=a%20b&count=3", System.Text.Encoding.UTF8.GetString(form.data));
+        Assert.Equal("application/x-www-form-urlencoded", form.contentType);
+    }
+
+    [Fact]
     public void Singleton_Statics_Come_Through_The_Generic_Base()
     {
         using var f = new LuaEngineFixture();

@@ -1,6 +1,5 @@
 using System.Runtime.InteropServices;
 using Platform.Native;
-using TestSupport;
 
 namespace Platform.Tests.Lua.Native;
 

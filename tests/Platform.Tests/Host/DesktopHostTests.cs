@@ -1,9 +1,8 @@
 using System.Text.Json.Nodes;
 using Engine;
 using Platform.Host;
-using TestSupport;
 
-namespace Framework.Tests.Shell.Host;
+namespace Platform.Tests.Host;
 
 public sealed class DesktopHostTests
 {
@@ -215,5 +214,16 @@ public sealed class DesktopHostTests
         public void CommonNativeCallQx5Launch(string text) => Calls.Add("CommonNativeCallQx5Launch " + text);
 
         public void ReEnter(string text) => Calls.Add("ReEnter " + text);
+    }
+
+    [Theory]
+    [InlineData("{\"actionCode\": \"GetEnvState\"}", "GetEnvState")]
+    [InlineData("{\"actionCode\": \"Share\", \"actionCode\": \"error\"}", "error")]
+    [InlineData("{\"other\": 1}", "")]
+    [InlineData("not json", "")]
+    [InlineData("", "")]
+    public void The_Action_Code_Is_Read_With_The_Last_Of_Repeated_Members(string message, string code)
+    {
+        Assert.Equal(code, DesktopHost.ActionCode(message));
     }
 }
