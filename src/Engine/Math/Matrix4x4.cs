@@ -228,10 +228,10 @@ public partial struct Matrix4x4 : IEquatable<Matrix4x4>, IFormattable
             return false;
         }
 
-        const float tolerance = 1e-4f;
-        return MathF.Abs(Vector3.Dot(c0, c1)) <= tolerance * l0 * l1
-            && MathF.Abs(Vector3.Dot(c0, c2)) <= tolerance * l0 * l2
-            && MathF.Abs(Vector3.Dot(c1, c2)) <= tolerance * l1 * l2;
+        const float Tolerance = 1e-4f;
+        return MathF.Abs(Vector3.Dot(c0, c1)) <= Tolerance * l0 * l1
+            && MathF.Abs(Vector3.Dot(c0, c2)) <= Tolerance * l0 * l2
+            && MathF.Abs(Vector3.Dot(c1, c2)) <= Tolerance * l1 * l2;
     }
 
     public static bool operator ==(Matrix4x4 lhs, Matrix4x4 rhs)
