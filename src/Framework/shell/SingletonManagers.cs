@@ -1,4 +1,3 @@
-using Framework.Foundation;
 using Framework.Resources;
 using Platform.Native;
 

@@ -1,6 +1,4 @@
 using System.Globalization;
-using System.Text;
-using Engine;
 using TestSupport;
 
 namespace Engine.Tests.Settings;

@@ -1,6 +1,5 @@
 using System.Globalization;
 using Engine;
-using Framework.Foundation;
 using Framework.Resources;
 
 namespace Framework.Tests.ResourceManagement;

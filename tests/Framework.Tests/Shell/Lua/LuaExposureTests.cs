@@ -1,5 +1,3 @@
-using Framework.Shell;
-
 namespace Framework.Tests.Shell.Lua;
 
 public class LuaExposureTests
