@@ -91,7 +91,7 @@ public sealed class HeadlessRenderBackendTests : IDisposable
         GUIUtility.ClipboardBackend = window;
         GUIUtility.systemCopyBuffer = "window";
         Assert.Equal("window", window.Text);
-        GUIUtility.ClipboardBackend = null!;
+        GUIUtility.ClipboardBackend = null;
 
         Assert.Equal("headless", GUIUtility.systemCopyBuffer);
         using var next = FrameHost.Start();
