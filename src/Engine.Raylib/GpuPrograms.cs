@@ -1,6 +1,5 @@
 using Raylib_cs;
 using RlMaterial = Raylib_cs.Material;
-using RlShader = Raylib_cs.Shader;
 
 namespace Engine.Raylib;
 

@@ -13,6 +13,7 @@ public sealed class RaylibWindow : IDisposable
     private readonly WindowOptions _options;
     private readonly RaylibInput _input = new();
     private RaylibRenderer? _renderer;
+    private readonly RaylibClipboard _clipboard = new();
     private FrameHost? _host;
     private bool _wasFocused = true;
     private bool _sawFocus;
@@ -59,7 +60,7 @@ public sealed class RaylibWindow : IDisposable
         return window;
     }
 
-    /// <summary>Draws the host's frames from now on: installs the renderer and reports the window size to the screen.</summary>
+    /// <summary>Draws the host's frames from now on: installs the renderer and the clipboard and reports the window size to the screen.</summary>
     /// <remarks>Call after <see cref="FrameHost.Start"/>, which clears the renderer of the previous world.</remarks>
     public void Attach(FrameHost host)
     {
@@ -67,6 +68,7 @@ public sealed class RaylibWindow : IDisposable
         ObjectDisposedException.ThrowIf(_closed, this);
         _host = host;
         PlayerLoop.Renderer = _renderer;
+        GUIUtility.ClipboardBackend = _clipboard;
         Screen.resolutionRequested -= OnResolutionRequested;
         Screen.resolutionRequested += OnResolutionRequested;
         ReportSize();
@@ -149,6 +151,11 @@ public sealed class RaylibWindow : IDisposable
         if (ReferenceEquals(PlayerLoop.Renderer, _renderer))
         {
             PlayerLoop.Renderer = null;
+        }
+
+        if (ReferenceEquals(GUIUtility.ClipboardBackend, _clipboard))
+        {
+            GUIUtility.ClipboardBackend = null;
         }
 
         _renderer?.Dispose();

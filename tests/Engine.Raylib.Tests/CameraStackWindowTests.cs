@@ -5,12 +5,12 @@ namespace Engine.Raylib.Tests;
 
 public sealed class CameraStackWindowTests
 {
-    private static readonly Color32 Blue = new(0, 0, 255, 255);
-    private static readonly Color32 White = new(255, 255, 255, 255);
-    private static readonly Color32 Yellow = new(255, 255, 0, 255);
-    private static readonly Color32 Green = new(0, 255, 0, 255);
-    private static readonly Color32 Black = new(0, 0, 0, 255);
-    private static readonly Color32 Magenta = new(255, 0, 255, 255);
+    private static readonly Color32 s_blue = new(0, 0, 255, 255);
+    private static readonly Color32 s_white = new(255, 255, 255, 255);
+    private static readonly Color32 s_yellow = new(255, 255, 0, 255);
+    private static readonly Color32 s_green = new(0, 255, 0, 255);
+    private static readonly Color32 s_black = new(0, 0, 0, 255);
+    private static readonly Color32 s_magenta = new(255, 0, 255, 255);
 
     [WindowFact]
     public void An_Overlay_Camera_In_The_Stack_Draws_Over_Its_Base_And_One_In_No_Stack_Draws_Nothing()
@@ -37,19 +37,19 @@ public sealed class CameraStackWindowTests
             stray.depth = 3f;
             stray.cullingMask = 1 << 10;
             stray.GetPipelineData().renderType = CameraRenderType.Overlay;
-            Unlit(PrimitiveType.Cube, Yellow, new Vector3(0f, 0f, 3f), 1f, layer: 10);
+            Unlit(PrimitiveType.Cube, s_yellow, new Vector3(0f, 0f, 3f), 1f, layer: 10);
         });
 
-        AssertPixel(shot, 160, 120, Blue, what: "the overlay's cube behind the base's wall");
-        AssertPixel(shot, 10, 10, White, what: "the base's wall, kept by the overlay's depth-only clear");
-        AssertPixel(shot, 310, 230, White, what: "the base's wall at the top right");
+        AssertPixel(shot, 160, 120, s_blue, what: "the overlay's cube behind the base's wall");
+        AssertPixel(shot, 10, 10, s_white, what: "the base's wall, kept by the overlay's depth-only clear");
+        AssertPixel(shot, 310, 230, s_white, what: "the base's wall at the top right");
         for (int y = 0; y < shot.height; y += 4)
         {
             for (int x = 0; x < shot.width; x += 4)
             {
                 var p = (Color32)shot.GetPixel(x, y);
-                Assert.NotEqual(Yellow, p);
-                Assert.NotEqual(Magenta, p);
+                Assert.NotEqual(s_yellow, p);
+                Assert.NotEqual(s_magenta, p);
             }
         }
     }
@@ -68,7 +68,7 @@ public sealed class CameraStackWindowTests
             feed.orthographicSize = 1f;
             feed.cullingMask = 1 << 11;
             feed.targetTexture = rt;
-            var top = Unlit(PrimitiveType.Quad, Yellow, new Vector3(100f, 0.5f, 0f), 1f, layer: 11);
+            var top = Unlit(PrimitiveType.Quad, s_yellow, new Vector3(100f, 0.5f, 0f), 1f, layer: 11);
             top.transform.localScale = new Vector3(2f, 1f, 1f);
 
             var main = MakeCamera(new Vector3(0f, 0f, -1f), Vector3.zero, Color.black);
@@ -90,13 +90,13 @@ public sealed class CameraStackWindowTests
         });
 
         // The quad spans x 28..148 and y 60..180 on screen; the raw image x 190..290 and y 70..170.
-        AssertPixel(shot, 88, 160, Yellow, what: "the quad's upper half");
-        AssertPixel(shot, 88, 80, Green, what: "the quad's lower half");
-        AssertPixel(shot, 240, 155, Yellow, what: "the raw image's upper half");
-        AssertPixel(shot, 240, 85, Green, what: "the raw image's lower half");
-        AssertPixel(shot, 10, 10, Black, what: "the main camera's clear");
-        AssertPixel(read, 32, 48, Yellow, what: "the read-back's upper half");
-        AssertPixel(read, 32, 16, Green, what: "the read-back's lower half");
+        AssertPixel(shot, 88, 160, s_yellow, what: "the quad's upper half");
+        AssertPixel(shot, 88, 80, s_green, what: "the quad's lower half");
+        AssertPixel(shot, 240, 155, s_yellow, what: "the raw image's upper half");
+        AssertPixel(shot, 240, 85, s_green, what: "the raw image's lower half");
+        AssertPixel(shot, 10, 10, s_black, what: "the main camera's clear");
+        AssertPixel(read, 32, 48, s_yellow, what: "the read-back's upper half");
+        AssertPixel(read, 32, 16, s_green, what: "the read-back's lower half");
     }
 
     [WindowFact]
@@ -125,13 +125,13 @@ public sealed class CameraStackWindowTests
         });
 
         Assert.InRange(expected.x, 30f, 50f);
-        AssertPixel(shot, expected.x, expected.y, Blue, what: "the cube where the shifted projection puts it");
-        AssertPixel(shot, 80, 120, Black, what: "the centre of the shifted view");
+        AssertPixel(shot, expected.x, expected.y, s_blue, what: "the cube where the shifted projection puts it");
+        AssertPixel(shot, 80, 120, s_black, what: "the centre of the shifted view");
         for (int y = 0; y < shot.height; y += 4)
         {
             for (int x = 164; x < shot.width; x += 4)
             {
-                Assert.Equal(Black, (Color32)shot.GetPixel(x, y));
+                Assert.Equal(s_black, (Color32)shot.GetPixel(x, y));
             }
         }
     }

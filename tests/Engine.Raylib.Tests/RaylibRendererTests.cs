@@ -4,12 +4,12 @@ namespace Engine.Raylib.Tests;
 
 public sealed class RaylibRendererTests
 {
-    private static readonly Color32 Red = new(255, 0, 0, 255);
-    private static readonly Color32 Green = new(0, 255, 0, 255);
-    private static readonly Color32 Blue = new(0, 0, 255, 255);
-    private static readonly Color32 White = new(255, 255, 255, 255);
-    private static readonly Color32 Yellow = new(255, 255, 0, 255);
-    private static readonly Color32 Black = new(0, 0, 0, 255);
+    private static readonly Color32 s_red = new(255, 0, 0, 255);
+    private static readonly Color32 s_green = new(0, 255, 0, 255);
+    private static readonly Color32 s_blue = new(0, 0, 255, 255);
+    private static readonly Color32 s_white = new(255, 255, 255, 255);
+    private static readonly Color32 s_yellow = new(255, 255, 0, 255);
+    private static readonly Color32 s_black = new(0, 0, 0, 255);
 
     [WindowFact]
     public void Shapes_Appear_Where_The_Camera_Says_In_Perspective_And_Orthographic()
@@ -24,9 +24,9 @@ public sealed class RaylibRendererTests
                 camera.orthographicSize = 3f;
                 foreach (var (position, colour) in new[]
                 {
-                    (Vector3.zero, Red),
-                    (new Vector3(2f, 1f, 0f), Green),
-                    (new Vector3(-2f, -0.5f, 1f), Blue),
+                    (Vector3.zero, s_red),
+                    (new Vector3(2f, 1f, 0f), s_green),
+                    (new Vector3(-2f, -0.5f, 1f), s_blue),
                 })
                 {
                     Unlit(PrimitiveType.Cube, colour, position, 0.5f);
@@ -41,7 +41,7 @@ public sealed class RaylibRendererTests
 
             // +x is to the right and +y up on screen: green is right of and above red.
             Assert.True(expected[1].Screen.x > expected[0].Screen.x && expected[1].Screen.y > expected[0].Screen.y);
-            AssertPixel(shot, 2, 237, Black, what: "top-left background");
+            AssertPixel(shot, 2, 237, s_black, what: "top-left background");
         }
     }
 
@@ -73,16 +73,16 @@ public sealed class RaylibRendererTests
             c.cullingMask = 0;
         });
 
-        AssertPixel(shot, 40, 200, Red, what: "A's clear (top left)");
-        AssertPixel(shot, 40, 40, Green, what: "C's clear (bottom left)");
-        AssertPixel(shot, 240, 120, Blue, what: "B's cube behind A's wall");
-        AssertPixel(shot, 310, 230, White, what: "A's wall kept by B's depth-only clear");
-        AssertPixel(shot, 170, 120, White, what: "A's wall at the left edge of B's viewport");
+        AssertPixel(shot, 40, 200, s_red, what: "A's clear (top left)");
+        AssertPixel(shot, 40, 40, s_green, what: "C's clear (bottom left)");
+        AssertPixel(shot, 240, 120, s_blue, what: "B's cube behind A's wall");
+        AssertPixel(shot, 310, 230, s_white, what: "A's wall kept by B's depth-only clear");
+        AssertPixel(shot, 170, 120, s_white, what: "A's wall at the left edge of B's viewport");
         for (int y = 0; y < shot.height; y += 4)
         {
             for (int x = 0; x < shot.width; x += 4)
             {
-                Assert.NotEqual(Yellow, (Color32)shot.GetPixel(x, y));
+                Assert.NotEqual(s_yellow, (Color32)shot.GetPixel(x, y));
             }
         }
     }
@@ -96,17 +96,17 @@ public sealed class RaylibRendererTests
             camera.orthographic = true;
             camera.orthographicSize = 1f;
             var texture = new Texture2D(2, 2) { filterMode = FilterMode.Point };
-            texture.SetPixels32([Red, Green, Blue, White]);
+            texture.SetPixels32([s_red, s_green, s_blue, s_white]);
             texture.Apply();
             var quad = GameObject.CreatePrimitive(PrimitiveType.Quad);
             quad.transform.localScale = new Vector3(2f, 2f, 1f);
             quad.GetComponent<MeshRenderer>()!.sharedMaterial = new Material(Shader.Find("Unlit/Texture")!) { mainTexture = texture };
         });
 
-        AssertPixel(shot, 50, 50, Red, what: "bottom left");
-        AssertPixel(shot, 150, 50, Green, what: "bottom right");
-        AssertPixel(shot, 50, 150, Blue, what: "top left");
-        AssertPixel(shot, 150, 150, White, what: "top right");
+        AssertPixel(shot, 50, 50, s_red, what: "bottom left");
+        AssertPixel(shot, 150, 50, s_green, what: "bottom right");
+        AssertPixel(shot, 50, 150, s_blue, what: "top left");
+        AssertPixel(shot, 150, 150, s_white, what: "top right");
     }
 
     [WindowFact]
@@ -144,6 +144,6 @@ public sealed class RaylibRendererTests
             go.AddComponent<MeshRenderer>().sharedMaterial = new Material(Shader.Find("Unlit/Color")!) { color = Color.green };
         });
 
-        AssertPixel(shot, 80, 60, Green);
+        AssertPixel(shot, 80, 60, s_green);
     }
 }

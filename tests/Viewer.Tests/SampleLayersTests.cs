@@ -1,5 +1,4 @@
 using Engine;
-using TestSupport;
 
 namespace Viewer.Tests;
 
@@ -8,8 +7,8 @@ namespace Viewer.Tests;
 public sealed class SampleLayersTests
 {
     private const int Width = 640, Height = 360;
-    private static readonly Color32 HomePanel = new(235, 237, 245, 255);
-    private static readonly Color32 PagePanel = new(237, 240, 247, 255);
+    private static readonly Color32 s_homePanel = new(235, 237, 245, 255);
+    private static readonly Color32 s_pagePanel = new(237, 240, 247, 255);
 
     [WindowFact]
     public void A_Timeline_Line_Opens_The_3D_Page_Over_The_Dimmed_Home_Page_With_The_Model_In_Its_Rect()
@@ -34,11 +33,11 @@ public sealed class SampleLayersTests
 
         // Rows count from the bottom in the texture, from the top in the comments.
         // The home page's panel at the left, outside the 3D page, under the 3D page's dim mask (alpha 0.75).
-        var dimmed = new Color32((byte)(HomePanel.r / 4), (byte)(HomePanel.g / 4), (byte)(HomePanel.b / 4), 255);
+        var dimmed = new Color32((byte)(s_homePanel.r / 4), (byte)(s_homePanel.g / 4), (byte)(s_homePanel.b / 4), 255);
         AssertNear(dimmed, shot.GetPixel(16, Height - 132), 10, "the dimmed home panel");
 
         // The 3D page's light panel right of the middle, undimmed, and the black bars over its top and bottom edges.
-        AssertNear(PagePanel, shot.GetPixel(450, Height - 60), 8, "the 3D page's panel");
+        AssertNear(s_pagePanel, shot.GetPixel(450, Height - 60), 8, "the 3D page's panel");
         AssertNear(new Color32(0, 0, 0, 255), shot.GetPixel(450, Height - 3), 6, "the top bar");
         AssertNear(new Color32(0, 0, 0, 255), shot.GetPixel(450, 2), 6, "the bottom bar");
 

@@ -8,8 +8,8 @@ namespace Viewer.Tests;
 public sealed class SamplePageTests
 {
     private const int Width = 640, Height = 360;
-    private static readonly Color32 PanelColour = new(235, 237, 245, 255);
-    private static readonly Color32 PressColour = new(41, 153, 77, 255);
+    private static readonly Color32 s_panelColour = new(235, 237, 245, 255);
+    private static readonly Color32 s_pressColour = new(41, 153, 77, 255);
 
     [WindowFact]
     public void The_Page_Shows_Its_Title_Panel_And_Button_And_A_Click_Counts_Into_The_Label()
@@ -46,8 +46,8 @@ public sealed class SamplePageTests
         AssertText(shot, 220, 420, Height - 36, Height - 4, p => p.r > 180 && p.g > 180 && p.b > 180, 60, "the title");
 
         // The panel's light ground at its top left, the press button's green left of its caption, the caption in white.
-        AssertNear(PanelColour, shot.GetPixel(16, Height - 132), "the panel");
-        AssertNear(PressColour, shot.GetPixel(26, Height - 200), "the press button");
+        AssertNear(s_panelColour, shot.GetPixel(16, Height - 132), "the panel");
+        AssertNear(s_pressColour, shot.GetPixel(26, Height - 200), "the press button");
         AssertText(shot, 30, 104, Height - 214, Height - 186, p => p.r > 200 && p.g > 200 && p.b > 200, 20, "the button's caption");
 
         // The label, dark glyphs on the panel's ground, after the click says so.

@@ -19,13 +19,13 @@ internal readonly record struct ByteRange(RangeKind Kind, long Start, long Lengt
         }
 
         string text = header.Trim();
-        const string unit = "bytes=";
-        if (!text.StartsWith(unit, StringComparison.OrdinalIgnoreCase) || text.Contains(','))
+        const string Unit = "bytes=";
+        if (!text.StartsWith(Unit, StringComparison.OrdinalIgnoreCase) || text.Contains(','))
         {
             return whole;
         }
 
-        string rangeText = text[unit.Length..].Trim();
+        string rangeText = text[Unit.Length..].Trim();
         int dash = rangeText.IndexOf('-');
         if (dash < 0)
         {

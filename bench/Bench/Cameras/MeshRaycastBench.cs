@@ -23,29 +23,29 @@ public class MeshRaycastBench
         var rng = new System.Random(3);
 
         // A 500 × 500-quad terrain: 500,000 triangles.
-        const int n = 500;
-        var vertices = new Vector3[(n + 1) * (n + 1)];
-        for (int z = 0; z <= n; z++)
+        const int Count = 500;
+        var vertices = new Vector3[(Count + 1) * (Count + 1)];
+        for (int z = 0; z <= Count; z++)
         {
-            for (int x = 0; x <= n; x++)
+            for (int x = 0; x <= Count; x++)
             {
-                vertices[z * (n + 1) + x] = new Vector3(x, MathF.Sin(x * 0.1f) * MathF.Cos(z * 0.13f) * 3f, z);
+                vertices[z * (Count + 1) + x] = new Vector3(x, MathF.Sin(x * 0.1f) * MathF.Cos(z * 0.13f) * 3f, z);
             }
         }
 
-        var triangles = new int[n * n * 6];
+        var triangles = new int[Count * Count * 6];
         int k = 0;
-        for (int z = 0; z < n; z++)
+        for (int z = 0; z < Count; z++)
         {
-            for (int x = 0; x < n; x++)
+            for (int x = 0; x < Count; x++)
             {
-                int a = z * (n + 1) + x;
+                int a = z * (Count + 1) + x;
                 triangles[k++] = a;
-                triangles[k++] = a + n + 1;
+                triangles[k++] = a + Count + 1;
                 triangles[k++] = a + 1;
                 triangles[k++] = a + 1;
-                triangles[k++] = a + n + 1;
-                triangles[k++] = a + n + 2;
+                triangles[k++] = a + Count + 1;
+                triangles[k++] = a + Count + 2;
             }
         }
 
@@ -57,8 +57,8 @@ public class MeshRaycastBench
         _triangles = mesh.triangles;
         for (int i = 0; i < Rays; i++)
         {
-            var from = new Vector3((float)rng.NextDouble() * n, 20f, (float)rng.NextDouble() * n);
-            var to = new Vector3((float)rng.NextDouble() * n, 0f, (float)rng.NextDouble() * n);
+            var from = new Vector3((float)rng.NextDouble() * Count, 20f, (float)rng.NextDouble() * Count);
+            var to = new Vector3((float)rng.NextDouble() * Count, 0f, (float)rng.NextDouble() * Count);
             _meshRays[i] = new Ray(from, to - from);
         }
 

@@ -1,11 +1,11 @@
 using System.Security.Cryptography;
 using System.Text;
+using Bench.Resources;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Columns;
 using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Reports;
 using BenchmarkDotNet.Running;
-using Bench.Resources;
 using Engine;
 using Framework.Foundation;
 using Framework.Resources;

@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Engine;
 
 /// <summary>Immediate-mode GUI helpers; this part holds the system clipboard.</summary>
@@ -7,6 +9,7 @@ public static partial class GUIUtility
 
     /// <summary>The clipboard the text goes through: the window's when it installed one, else <see cref="HeadlessClipboard"/>.</summary>
     /// <remarks>Setting null goes back to the headless clipboard.</remarks>
+    [AllowNull]
     public static IClipboard ClipboardBackend
     {
         get => s_clipboard ?? HeadlessClipboard.Instance;

@@ -51,10 +51,22 @@ public partial struct Matrix4x4 : IEquatable<Matrix4x4>, IFormattable
     {
         readonly get => index switch
         {
-            0 => m00, 1 => m10, 2 => m20, 3 => m30,
-            4 => m01, 5 => m11, 6 => m21, 7 => m31,
-            8 => m02, 9 => m12, 10 => m22, 11 => m32,
-            12 => m03, 13 => m13, 14 => m23, 15 => m33,
+            0 => m00,
+            1 => m10,
+            2 => m20,
+            3 => m30,
+            4 => m01,
+            5 => m11,
+            6 => m21,
+            7 => m31,
+            8 => m02,
+            9 => m12,
+            10 => m22,
+            11 => m32,
+            12 => m03,
+            13 => m13,
+            14 => m23,
+            15 => m33,
             _ => throw new IndexOutOfRangeException("Invalid matrix index!"),
         };
         set
@@ -228,10 +240,10 @@ public partial struct Matrix4x4 : IEquatable<Matrix4x4>, IFormattable
             return false;
         }
 
-        const float tolerance = 1e-4f;
-        return MathF.Abs(Vector3.Dot(c0, c1)) <= tolerance * l0 * l1
-            && MathF.Abs(Vector3.Dot(c0, c2)) <= tolerance * l0 * l2
-            && MathF.Abs(Vector3.Dot(c1, c2)) <= tolerance * l1 * l2;
+        const float Tolerance = 1e-4f;
+        return MathF.Abs(Vector3.Dot(c0, c1)) <= Tolerance * l0 * l1
+            && MathF.Abs(Vector3.Dot(c0, c2)) <= Tolerance * l0 * l2
+            && MathF.Abs(Vector3.Dot(c1, c2)) <= Tolerance * l1 * l2;
     }
 
     public static bool operator ==(Matrix4x4 lhs, Matrix4x4 rhs)

@@ -10,8 +10,10 @@ public sealed class CameraPipelineData : Behaviour
     [SerializeField]
     private CameraRenderType _renderType = CameraRenderType.Base;
 
+#pragma warning disable IDE0044 // Stored field: loading writes it.
     [SerializeField]
     private List<Camera> _cameraStack = new();
+#pragma warning restore IDE0044
 
     [SerializeField]
     private AntialiasingMode _antialiasing = AntialiasingMode.None;

@@ -58,13 +58,13 @@ internal static class PrimitiveMeshes
 
     private static void Cube(Builder b)
     {
-        const float h = 0.5f;
-        b.Quad(new Vector3(-h, -h, -h), Vector3.right, Vector3.up, Vector3.back);
-        b.Quad(new Vector3(h, -h, h), Vector3.left, Vector3.up, Vector3.forward);
-        b.Quad(new Vector3(h, -h, -h), Vector3.forward, Vector3.up, Vector3.right);
-        b.Quad(new Vector3(-h, -h, h), Vector3.back, Vector3.up, Vector3.left);
-        b.Quad(new Vector3(-h, h, -h), Vector3.right, Vector3.forward, Vector3.up);
-        b.Quad(new Vector3(-h, -h, h), Vector3.right, Vector3.back, Vector3.down);
+        const float H = 0.5f;
+        b.Quad(new Vector3(-H, -H, -H), Vector3.right, Vector3.up, Vector3.back);
+        b.Quad(new Vector3(H, -H, H), Vector3.left, Vector3.up, Vector3.forward);
+        b.Quad(new Vector3(H, -H, -H), Vector3.forward, Vector3.up, Vector3.right);
+        b.Quad(new Vector3(-H, -H, H), Vector3.back, Vector3.up, Vector3.left);
+        b.Quad(new Vector3(-H, H, -H), Vector3.right, Vector3.forward, Vector3.up);
+        b.Quad(new Vector3(-H, -H, H), Vector3.right, Vector3.back, Vector3.down);
     }
 
     private static void Grid(Builder b, float size, int cells)

@@ -12,6 +12,7 @@ public sealed class Canvas : Behaviour
 {
     private static readonly List<Canvas> s_enabled = new();
 
+#pragma warning disable IDE1006, IDE0044 // Stored fields: templates save each under its m_ name, and loading writes it.
     [SerializeField] private RenderMode m_RenderMode = RenderMode.ScreenSpaceOverlay;
     [SerializeField] private Camera? m_Camera;
     [SerializeField] private float m_PlaneDistance = 100f;
@@ -20,6 +21,7 @@ public sealed class Canvas : Behaviour
     [SerializeField] private bool m_PixelPerfect;
     [SerializeField] private float m_ReferencePixelsPerUnit = 100f;
     [SerializeField] private int m_TargetDisplay;
+#pragma warning restore IDE1006, IDE0044
 
     private float _scaleFactor = 1f;
     private int _enableSerial;

@@ -7,10 +7,12 @@ namespace Engine.UI;
 /// </remarks>
 public sealed class CanvasGroup : Behaviour, ICanvasRaycastFilter
 {
+#pragma warning disable IDE1006, IDE0044 // Stored fields: templates save each under its m_ name, and loading writes it.
     [SerializeField] private float m_Alpha = 1f;
     [SerializeField] private bool m_Interactable = true;
     [SerializeField] private bool m_BlocksRaycasts = true;
     [SerializeField] private bool m_IgnoreParentGroups;
+#pragma warning restore IDE1006, IDE0044
 
     public float alpha
     {

@@ -17,6 +17,7 @@ public sealed class CanvasScaler : UIBehaviour
         Shrink = 2,
     }
 
+#pragma warning disable IDE1006, IDE0044 // Stored fields: templates save each under its m_ name, and loading writes it.
     [SerializeField] private ScaleMode m_UiScaleMode = ScaleMode.ConstantPixelSize;
     [SerializeField] private float m_ReferencePixelsPerUnit = 100f;
     [SerializeField] private float m_ScaleFactor = 1f;
@@ -25,6 +26,7 @@ public sealed class CanvasScaler : UIBehaviour
     [SerializeField] private float m_MatchWidthOrHeight;
     [SerializeField] private float m_FallbackScreenDPI = 96f;
     [SerializeField] private float m_DefaultSpriteDPI = 96f;
+#pragma warning restore IDE1006, IDE0044
 
     public ScaleMode uiScaleMode
     {

@@ -10,11 +10,13 @@ namespace Engine.UI;
 /// </remarks>
 public sealed class RectTransform : Transform, ISerializationHooks
 {
+#pragma warning disable IDE1006, IDE0044 // Stored fields: templates save each under its m_ name, and loading writes it.
     [SerializeField] private Vector2 m_AnchorMin = new(0.5f, 0.5f);
     [SerializeField] private Vector2 m_AnchorMax = new(0.5f, 0.5f);
     [SerializeField] private Vector2 m_AnchoredPosition;
     [SerializeField] private Vector2 m_SizeDelta = new(100f, 100f);
     [SerializeField] private Vector2 m_Pivot = new(0.5f, 0.5f);
+#pragma warning restore IDE1006, IDE0044
 
     private bool _syncing;
     private bool _synced;

@@ -212,7 +212,7 @@ public sealed partial class WebRequest
     {
         HttpRequestError.NameResolutionError => "Cannot resolve destination host",
         HttpRequestError.ConnectionError when e.InnerException is SocketException
-            { SocketErrorCode: SocketError.ConnectionRefused } => "Cannot connect to destination host",
+        { SocketErrorCode: SocketError.ConnectionRefused } => "Cannot connect to destination host",
         HttpRequestError.ConnectionError => "Cannot connect to destination host: " + e.Message,
         HttpRequestError.SecureConnectionError => "Unable to complete SSL connection: " + e.Message,
         _ => e.Message,

@@ -17,7 +17,7 @@ public sealed partial class WebRequest : IDisposable
     public const string AbortedError = "Request aborted";
     public const string TimeoutError = "Request timeout";
 
-    private static readonly TimeSpan DefaultInactivityTimeout = TimeSpan.FromSeconds(30);
+    private static readonly TimeSpan s_defaultInactivityTimeout = TimeSpan.FromSeconds(30);
     private static readonly HashSet<WebRequest> s_running = new();
     private static int s_world;
 
@@ -42,7 +42,7 @@ public sealed partial class WebRequest : IDisposable
     }
 
     /// <summary>How long a request with <see cref="timeout"/> 0 may go without progress; 30 s unless a test shortens it for its world.</summary>
-    public static TimeSpan InactivityTimeout { get; set; } = DefaultInactivityTimeout;
+    public static TimeSpan InactivityTimeout { get; set; } = s_defaultInactivityTimeout;
 
     public string url { get; }
 
@@ -202,6 +202,6 @@ public sealed partial class WebRequest : IDisposable
         }
 
         s_running.Clear();
-        InactivityTimeout = DefaultInactivityTimeout;
+        InactivityTimeout = s_defaultInactivityTimeout;
     }
 }

@@ -23,7 +23,7 @@ public sealed partial class GamePrecedure : Singleton<GamePrecedure>
     private readonly Action _readyHandler;
     private bool bReleased;
     private RestartOption m_RestartOption;
-    private GameObject? m_MaskCameraGO;
+    private readonly GameObject? m_MaskCameraGO;
 
     public GamePrecedure()
     {

@@ -1,5 +1,4 @@
 using Framework.Cameras;
-using Framework.Foundation;
 using Framework.Resources;
 using Platform.Native;
 

@@ -24,9 +24,9 @@ public class UILayerManagerHelper : IDisposable
     private readonly List<UIDepthCamera> m_ui_camera_list = new();
     private ResHandle? m_ui_root_res_request;
 #pragma warning disable CS0649 // Nothing supplies a blur mask yet; the operations that use it do nothing without one.
-    private RawImage? m_blur_img;
-    private Transform? m_blur_mask_transform;
-    private RectTransform? m_blur_rect_transform;
+    private readonly RawImage? m_blur_img;
+    private readonly Transform? m_blur_mask_transform;
+    private readonly RectTransform? m_blur_rect_transform;
 #pragma warning restore CS0649
 
     public UILayerManagerHelper(int maxDepth, ResHandle uiRootHandle)

@@ -247,8 +247,15 @@ public sealed class TouchGestures : Behaviour
             EndSingleDrags(a, b, count);
             _two = new TwoFingers
             {
-                IdA = a.fingerId, IdB = b.fingerId, StartMid = mid, LastMid = mid, StartDistance = distance,
-                LastDistance = distance, StartAngle = angle, LastAngle = angle, StartTime = Time.unscaledTime,
+                IdA = a.fingerId,
+                IdB = b.fingerId,
+                StartMid = mid,
+                LastMid = mid,
+                StartDistance = distance,
+                LastDistance = distance,
+                StartAngle = angle,
+                LastAngle = angle,
+                StartTime = Time.unscaledTime,
             };
         }
 

@@ -8,12 +8,12 @@ internal static unsafe partial class CjsonModule
 {
     private static int EncodeSparseArray(IntPtr L)
     {
-        const string name = "encode_sparse_array";
+        const string Name = "encode_sparse_array";
         CjsonSettings* s = Settings(L);
-        CheckArgumentCount(L, name, 3);
-        ReadSwitch(L, 2, name, &s->SparseConvert, s_switch);
-        ReadInteger(L, 3, name, &s->SparseRatio, 0, int.MaxValue);
-        ReadInteger(L, 4, name, &s->SparseSafe, 0, int.MaxValue);
+        CheckArgumentCount(L, Name, 3);
+        ReadSwitch(L, 2, Name, &s->SparseConvert, s_switch);
+        ReadInteger(L, 3, Name, &s->SparseRatio, 0, int.MaxValue);
+        ReadInteger(L, 4, Name, &s->SparseSafe, 0, int.MaxValue);
         LuaApi.lua_pushboolean(L, s->SparseConvert);
         LuaApi.lua_pushinteger(L, s->SparseRatio);
         LuaApi.lua_pushinteger(L, s->SparseSafe);

@@ -5,12 +5,12 @@ namespace Engine.Raylib.Tests.UI;
 
 public sealed class UIWindowTests
 {
-    private static readonly Color32 Grey = new(40, 40, 40, 255);
-    private static readonly Color32 Red = new(255, 0, 0, 255);
-    private static readonly Color32 Green = new(0, 255, 0, 255);
-    private static readonly Color32 Track = new(0, 0, 128, 255);
-    private static readonly Color32 Fill = new(255, 255, 255, 255);
-    private static readonly Color32 Handle = new(255, 255, 0, 255);
+    private static readonly Color32 s_grey = new(40, 40, 40, 255);
+    private static readonly Color32 s_red = new(255, 0, 0, 255);
+    private static readonly Color32 s_green = new(0, 255, 0, 255);
+    private static readonly Color32 s_track = new(0, 0, 128, 255);
+    private static readonly Color32 s_fill = new(255, 255, 255, 255);
+    private static readonly Color32 s_handle = new(255, 255, 0, 255);
 
     [WindowFact]
     public void A_Clicked_Button_And_A_Dragged_Slider_Show_In_The_Window()
@@ -23,19 +23,19 @@ public sealed class UIWindowTests
             var es = new GameObject("EventSystem");
             es.AddComponent<EventSystem>();
             es.AddComponent<StandaloneInputModule>();
-            Box("Background", canvas.transform, Vector2.zero, new Vector2(320, 240), Grey).raycastTarget = false;
+            Box("Background", canvas.transform, Vector2.zero, new Vector2(320, 240), s_grey).raycastTarget = false;
 
-            var target = Box("Target", canvas.transform, new Vector2(100, 70), new Vector2(40, 40), Red);
+            var target = Box("Target", canvas.transform, new Vector2(100, 70), new Vector2(40, 40), s_red);
             target.raycastTarget = false;
             var button = Box("Button", canvas.transform, new Vector2(-100, 70), new Vector2(80, 40), new Color32(0, 0, 255, 255)).gameObject.AddComponent<Button>();
-            button.onClick.AddListener(() => target.color = Green);
+            button.onClick.AddListener(() => target.color = s_green);
 
             // A 200 x 20 track centred 50 below the middle, a fill over its left part and a 10-wide handle.
-            var track = Box("Slider", canvas.transform, new Vector2(0, -50), new Vector2(200, 20), Track);
+            var track = Box("Slider", canvas.transform, new Vector2(0, -50), new Vector2(200, 20), s_track);
             var fillArea = Rect("Fill Area", track.transform, Vector2.zero, Vector2.one, Vector2.zero);
-            var fill = Box("Fill", fillArea, Vector2.zero, Vector2.zero, Fill);
+            var fill = Box("Fill", fillArea, Vector2.zero, Vector2.zero, s_fill);
             var handleArea = Rect("Handle Area", track.transform, Vector2.zero, Vector2.one, Vector2.zero);
-            var handle = Box("Handle", handleArea, Vector2.zero, new Vector2(10, 0), Handle);
+            var handle = Box("Handle", handleArea, Vector2.zero, new Vector2(10, 0), s_handle);
             slider = track.gameObject.AddComponent<Slider>();
             slider.fillRect = fill.rectTransform;
             slider.handleRect = handle.rectTransform;
@@ -56,11 +56,11 @@ public sealed class UIWindowTests
         });
 
         Assert.Equal(0.7f, slider!.normalizedValue, 2);
-        AssertPixel(shot, 260, 190, Green, what: "the target the button turned green");
-        AssertPixel(shot, 200, 70, Handle, tolerance: 8, what: "the slider's handle at 70 %");
-        AssertPixel(shot, 120, 70, Fill, what: "the fill left of the handle");
-        AssertPixel(shot, 250, 70, Track, what: "the empty track right of the handle");
-        AssertPixel(shot, 10, 10, Grey, what: "the background");
+        AssertPixel(shot, 260, 190, s_green, what: "the target the button turned green");
+        AssertPixel(shot, 200, 70, s_handle, tolerance: 8, what: "the slider's handle at 70 %");
+        AssertPixel(shot, 120, 70, s_fill, what: "the fill left of the handle");
+        AssertPixel(shot, 250, 70, s_track, what: "the empty track right of the handle");
+        AssertPixel(shot, 10, 10, s_grey, what: "the background");
     }
 
     private static Image Box(string name, Transform parent, Vector2 center, Vector2 size, Color32 color)

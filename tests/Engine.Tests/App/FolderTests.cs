@@ -1,5 +1,3 @@
-using Engine;
-
 namespace Engine.Tests.App;
 
 public sealed class FolderTests : IDisposable

@@ -1,5 +1,3 @@
-using Engine;
-
 namespace Engine.Tests.Content;
 
 public enum ProbeMode
@@ -43,8 +41,10 @@ public sealed class TemplateProbe : Behaviour
     public ProbeEvent onClick = new();
     public string lastHit = string.Empty;
 
+#pragma warning disable IDE1006, IDE0044 // Stored field: templates save it under this name, and loading writes it.
     [SerializeField]
     private int hidden = -1;
+#pragma warning restore IDE1006, IDE0044
 
     private TextAsset? _note;
 

@@ -2,8 +2,8 @@ namespace Engine.Tests.Rendering;
 
 public sealed class HeadlessRenderBackendTests : IDisposable
 {
-    private static readonly Color32 Red = new(255, 0, 0, 255);
-    private static readonly Color32 Blue = new(0, 0, 255, 255);
+    private static readonly Color32 s_red = new(255, 0, 0, 255);
+    private static readonly Color32 s_blue = new(0, 0, 255, 255);
     private readonly FrameHost _host = FrameHost.Start();
 
     public HeadlessRenderBackendTests() => Screen.SetFramebufferSize(64, 32);
@@ -47,7 +47,7 @@ public sealed class HeadlessRenderBackendTests : IDisposable
         var half = new RenderTexture(2, 1, 0);
         var result = new RenderTexture(4, 2, 0);
         var mark = new Texture2D(2, 1);
-        mark.SetPixels32([Blue, Red]);
+        mark.SetPixels32([s_blue, s_red]);
         mark.Apply();
         RenderPipeline.endCameraRendering += (context, c) =>
         {
@@ -59,8 +59,8 @@ public sealed class HeadlessRenderBackendTests : IDisposable
 
         _host.Step();
 
-        Assert.All(target.GetCpuPixels(), p => Assert.Equal(Red, p));
-        Assert.Equal([Blue, Blue, Red, Red, Blue, Blue, Red, Red], result.GetCpuPixels());
+        Assert.All(target.GetCpuPixels(), p => Assert.Equal(s_red, p));
+        Assert.Equal([s_blue, s_blue, s_red, s_red, s_blue, s_blue, s_red, s_red], result.GetCpuPixels());
         Assert.Equal(result, RenderTexture.active);
     }
 
@@ -72,12 +72,12 @@ public sealed class HeadlessRenderBackendTests : IDisposable
         var log = new MemoryLogSink();
         EngineLog.AddSink(log);
         var source = depthTexture ? new RenderTexture(2, 2, 24, RenderTextureFormat.Depth) : null;
-        var block = new Color32[] { Blue };
+        var block = new Color32[] { s_blue };
 
         bool read = HeadlessRenderBackend.Instance.ReadPixels(source, 0, 0, 1, 1, block);
 
         Assert.False(read);
-        Assert.Equal(Blue, block[0]);
+        Assert.Equal(s_blue, block[0]);
         Assert.True(log.Contains(depthTexture ? "no colour to read" : "no screen to read", depthTexture ? LogLevel.Error : LogLevel.Warning));
     }
 
@@ -91,7 +91,7 @@ public sealed class HeadlessRenderBackendTests : IDisposable
         GUIUtility.ClipboardBackend = window;
         GUIUtility.systemCopyBuffer = "window";
         Assert.Equal("window", window.Text);
-        GUIUtility.ClipboardBackend = null!;
+        GUIUtility.ClipboardBackend = null;
 
         Assert.Equal("headless", GUIUtility.systemCopyBuffer);
         using var next = FrameHost.Start();

@@ -2,11 +2,11 @@ namespace Engine.Tests.Rendering;
 
 public sealed class RenderTextureTests : IDisposable
 {
-    private static readonly Color32 Red = new(255, 0, 0, 255);
-    private static readonly Color32 Green = new(0, 255, 0, 255);
-    private static readonly Color32 Blue = new(0, 0, 255, 255);
-    private static readonly Color32 White = new(255, 255, 255, 255);
-    private static readonly Color32 Clear = new(0, 0, 0, 0);
+    private static readonly Color32 s_red = new(255, 0, 0, 255);
+    private static readonly Color32 s_green = new(0, 255, 0, 255);
+    private static readonly Color32 s_blue = new(0, 0, 255, 255);
+    private static readonly Color32 s_white = new(255, 255, 255, 255);
+    private static readonly Color32 s_clear = new(0, 0, 0, 0);
     private readonly FrameHost _host = FrameHost.Start();
 
     public void Dispose() => _host.Dispose();
@@ -15,31 +15,31 @@ public sealed class RenderTextureTests : IDisposable
     public void A_Blit_Keeps_The_Bottom_Row_At_The_Bottom_And_ReadPixels_Counts_From_The_Bottom_Left()
     {
         var source = new Texture2D(2, 2);
-        source.SetPixels32([Red, Green, Blue, White]);
+        source.SetPixels32([s_red, s_green, s_blue, s_white]);
         var target = new RenderTexture(4, 4, 0);
 
         Graphics.Blit(source, target);
 
         Assert.Same(target, RenderTexture.active);
         var pixels = target.GetCpuPixels();
-        Assert.Equal([Red, Red, Green, Green], pixels[0..4]);
-        Assert.Equal([Blue, Blue, White, White], pixels[12..16]);
+        Assert.Equal([s_red, s_red, s_green, s_green], pixels[0..4]);
+        Assert.Equal([s_blue, s_blue, s_white, s_white], pixels[12..16]);
 
         // The top-right quarter of the target, read into a 3x3 texture at (1, 1).
         var read = new Texture2D(3, 3);
         read.ReadPixels(new Rect(2, 2, 2, 2), 1, 1);
-        Assert.Equal(Clear, (Color32)read.GetPixel(0, 0));
-        Assert.Equal(White, (Color32)read.GetPixel(1, 1));
-        Assert.Equal(White, (Color32)read.GetPixel(2, 2));
-        Assert.Equal(Clear, (Color32)read.GetPixel(0, 2));
+        Assert.Equal(s_clear, (Color32)read.GetPixel(0, 0));
+        Assert.Equal(s_white, (Color32)read.GetPixel(1, 1));
+        Assert.Equal(s_white, (Color32)read.GetPixel(2, 2));
+        Assert.Equal(s_clear, (Color32)read.GetPixel(0, 2));
     }
 
     [Fact]
     public void Blits_Chain_Through_Temporary_Textures_And_Releasing_Or_Blitting_To_The_Screen_Leaves_No_Active_Texture()
     {
         var source = new RenderTexture(2, 1, 0);
-        source.GetCpuPixels()[0] = Red;
-        source.GetCpuPixels()[1] = Blue;
+        source.GetCpuPixels()[0] = s_red;
+        source.GetCpuPixels()[1] = s_blue;
         var t0 = RenderTexture.GetTemporary(2, 1);
         var t1 = RenderTexture.GetTemporary(1, 1);
         var destination = new RenderTexture(4, 2, 0);
@@ -51,8 +51,8 @@ public sealed class RenderTextureTests : IDisposable
         RenderTexture.ReleaseTemporary(t0);
         RenderTexture.ReleaseTemporary(t1);
 
-        Assert.Equal([Red, Red, Blue, Blue, Red, Red, Blue, Blue], destination.GetCpuPixels());
-        Assert.Equal(Blue, t1.GetCpuPixels()[0]);
+        Assert.Equal([s_red, s_red, s_blue, s_blue, s_red, s_red, s_blue, s_blue], destination.GetCpuPixels());
+        Assert.Equal(s_blue, t1.GetCpuPixels()[0]);
         Assert.Null(RenderTexture.active);
         RenderTexture.active = destination;
         Graphics.Blit(destination, null);
@@ -119,15 +119,15 @@ public sealed class RenderTextureTests : IDisposable
         var log = new MemoryLogSink();
         EngineLog.AddSink(log);
         var rt = new RenderTexture(2, 2, 0);
-        Array.Fill(rt.GetCpuPixels(), Green);
+        Array.Fill(rt.GetCpuPixels(), s_green);
         RenderTexture.active = rt;
         var read = new Texture2D(2, 2);
 
         read.ReadPixels(new Rect(1, -1, 2, 2), 0, 0);
 
-        Assert.Equal(Clear, (Color32)read.GetPixel(0, 0));
-        Assert.Equal(Green, (Color32)read.GetPixel(0, 1));
-        Assert.Equal(Clear, (Color32)read.GetPixel(1, 1));
+        Assert.Equal(s_clear, (Color32)read.GetPixel(0, 0));
+        Assert.Equal(s_green, (Color32)read.GetPixel(0, 1));
+        Assert.Equal(s_clear, (Color32)read.GetPixel(1, 1));
         Assert.True(log.Contains("ReadPixels", LogLevel.Error));
 
         RenderTexture.active = null;

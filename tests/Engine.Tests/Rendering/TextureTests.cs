@@ -3,43 +3,43 @@ namespace Engine.Tests.Rendering;
 
 public sealed class TextureTests
 {
-    private static readonly Color32 Red = new(255, 0, 0, 255);
-    private static readonly Color32 Green = new(0, 255, 0, 255);
-    private static readonly Color32 Blue = new(0, 0, 255, 255);
-    private static readonly Color32 White = new(255, 255, 255, 128);
+    private static readonly Color32 s_red = new(255, 0, 0, 255);
+    private static readonly Color32 s_green = new(0, 255, 0, 255);
+    private static readonly Color32 s_blue = new(0, 0, 255, 255);
+    private static readonly Color32 s_white = new(255, 255, 255, 128);
 
     [Fact]
     public void A_Loaded_Png_Keeps_Its_Bottom_Row_First()
     {
         // The picture: blue, white on top; red, green at the bottom.
-        var png = PngFile.Write([[Blue, White], [Red, Green]]);
+        var png = PngFile.Write([[s_blue, s_white], [s_red, s_green]]);
         var texture = new Texture2D(1, 1);
 
         Assert.True(texture.LoadImage(png));
 
         Assert.Equal((2, 2), (texture.width, texture.height));
-        Assert.Equal(Red, (Color32)texture.GetPixel(0, 0));
-        Assert.Equal(Green, (Color32)texture.GetPixel(1, 0));
-        Assert.Equal(Blue, (Color32)texture.GetPixel(0, 1));
-        Assert.Equal(White, (Color32)texture.GetPixel(1, 1));
-        Assert.Equal([Red, Green, Blue, White], texture.GetPixels32());
+        Assert.Equal(s_red, (Color32)texture.GetPixel(0, 0));
+        Assert.Equal(s_green, (Color32)texture.GetPixel(1, 0));
+        Assert.Equal(s_blue, (Color32)texture.GetPixel(0, 1));
+        Assert.Equal(s_white, (Color32)texture.GetPixel(1, 1));
+        Assert.Equal([s_red, s_green, s_blue, s_white], texture.GetPixels32());
     }
 
     [Fact]
     public void Encoded_Png_Is_Upright()
     {
         var texture = new Texture2D(2, 2);
-        texture.SetPixels32([Red, Green, Blue, White]);
+        texture.SetPixels32([s_red, s_green, s_blue, s_white]);
 
         var image = Raylib_cs.Raylib.LoadImageFromMemory(".png", texture.EncodeToPNG());
         try
         {
             // Raylib reads files as stored: row 0 is the top.
             Assert.Equal((2, 2), (image.Width, image.Height));
-            Assert.Equal(Blue, ToColor32(Raylib_cs.Raylib.GetImageColor(image, 0, 0)));
-            Assert.Equal(White, ToColor32(Raylib_cs.Raylib.GetImageColor(image, 1, 0)));
-            Assert.Equal(Red, ToColor32(Raylib_cs.Raylib.GetImageColor(image, 0, 1)));
-            Assert.Equal(Green, ToColor32(Raylib_cs.Raylib.GetImageColor(image, 1, 1)));
+            Assert.Equal(s_blue, ToColor32(Raylib_cs.Raylib.GetImageColor(image, 0, 0)));
+            Assert.Equal(s_white, ToColor32(Raylib_cs.Raylib.GetImageColor(image, 1, 0)));
+            Assert.Equal(s_red, ToColor32(Raylib_cs.Raylib.GetImageColor(image, 0, 1)));
+            Assert.Equal(s_green, ToColor32(Raylib_cs.Raylib.GetImageColor(image, 1, 1)));
         }
         finally
         {
@@ -119,9 +119,9 @@ public sealed class TextureTests
         var texture = new Texture2D(2, 2, TextureFormat.RGB24, false);
         texture.LoadRawTextureData([255, 0, 0, 0, 255, 0, 0, 0, 255, 9, 9, 9]);
 
-        Assert.Equal(Red, (Color32)texture.GetPixel(0, 0));
-        Assert.Equal(Green, (Color32)texture.GetPixel(1, 0));
-        Assert.Equal(Blue, (Color32)texture.GetPixel(0, 1));
+        Assert.Equal(s_red, (Color32)texture.GetPixel(0, 0));
+        Assert.Equal(s_green, (Color32)texture.GetPixel(1, 0));
+        Assert.Equal(s_blue, (Color32)texture.GetPixel(0, 1));
         Assert.Equal(new byte[] { 255, 0, 0, 0, 255, 0, 0, 0, 255, 9, 9, 9 }, texture.GetRawTextureData());
         Assert.Throws<ArgumentException>(() => texture.LoadRawTextureData(new byte[11]));
     }

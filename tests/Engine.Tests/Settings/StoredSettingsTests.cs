@@ -1,6 +1,4 @@
 using System.Globalization;
-using System.Text;
-using Engine;
 
 namespace Engine.Tests.Settings;
 

@@ -1,4 +1,3 @@
-using Engine;
 using Engine.UI;
 using static Engine.Tests.UI.UITestKit;
 

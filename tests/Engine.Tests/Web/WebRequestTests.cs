@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Text;
-using Engine;
 
 namespace Engine.Tests.Web;
 
@@ -175,11 +174,11 @@ public sealed class WebRequestTests : IDisposable
     public void Download_That_Keeps_Receiving_Outlives_The_Inactivity_Limit()
     {
         WebRequest.InactivityTimeout = TimeSpan.FromSeconds(0.3);
-        const int chunks = 8;
+        const int Chunks = 8;
         using var server = new LoopbackServer(async (req, s, ct) =>
         {
-            await s.WriteAsync(Encoding.ASCII.GetBytes($"HTTP/1.1 200 OK\r\nContent-Length: {chunks}\r\n\r\n"), ct);
-            for (int i = 0; i < chunks; i++)
+            await s.WriteAsync(Encoding.ASCII.GetBytes($"HTTP/1.1 200 OK\r\nContent-Length: {Chunks}\r\n\r\n"), ct);
+            for (int i = 0; i < Chunks; i++)
             {
                 await Task.Delay(120, ct);
                 await s.WriteAsync(new[] { (byte)('a' + i) }, ct);

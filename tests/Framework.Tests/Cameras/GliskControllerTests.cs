@@ -1,7 +1,6 @@
 using Engine;
 using Framework.Cameras;
 using Platform.Gestures;
-using Platform.Lua;
 
 namespace Framework.Tests.Cameras;
 
@@ -164,12 +163,12 @@ public sealed class GliskControllerTests : IDisposable
     [Fact]
     public void After_A_Script_Only_Restart_Gestures_Reach_The_New_Environments_Function_Once()
     {
-        const string init = " CS.Framework.Cameras.GliskProxy.InitGlisk(CS.Engine.GameObject.Find('GameMain'))";
-        _w.Lua.Scripts["launch.lua"] = HubWorld.Game + HubWorld.Recorder + init;
-        _w.Eval(init);
+        const string Init = " CS.Framework.Cameras.GliskProxy.InitGlisk(CS.Engine.GameObject.Find('GameMain'))";
+        _w.Lua.Scripts["launch.lua"] = HubWorld.Game + HubWorld.Recorder + Init;
+        _w.Eval(Init);
         _w.Tap();
 
-        _w.Lua.Scripts["launch.lua"] = HubWorld.Game + "function TouchProxy_OnCSEvent(name) events[#events + 1] = 'new:' .. name end" + init;
+        _w.Lua.Scripts["launch.lua"] = HubWorld.Game + "function TouchProxy_OnCSEvent(name) events[#events + 1] = 'new:' .. name end" + Init;
         _w.Lua.Engine.RequestToRestart();
         _w.Lua.Engine.Update();
         _w.SetProbe();

@@ -16,12 +16,12 @@ public class CryptoTests
     [InlineData("密钥密钥密钥密钥密钥密钥")]
     public void Text_Encrypt_Then_Decrypt_Gives_The_Data_Back_For_Any_Key(string key)
     {
-        const string data = "{\"msg\":\"你好, world\"}";
-        string cipher = AESUtily.Encrypt(data, key, "iv-text");
+        const string Data = "{\"msg\":\"你好, world\"}";
+        string cipher = AESUtily.Encrypt(Data, key, "iv-text");
 
         Assert.NotEqual("", cipher);
-        Assert.Equal(data, AESUtily.Decrypt(cipher, key, "iv-text"));
-        Assert.Equal(data, AESUtily.Decrypt(AESUtily.Encrypt(data, key), key));
+        Assert.Equal(Data, AESUtily.Decrypt(cipher, key, "iv-text"));
+        Assert.Equal(Data, AESUtily.Decrypt(AESUtily.Encrypt(Data, key), key));
     }
 
     [Fact]
@@ -39,14 +39,14 @@ public class CryptoTests
     [Fact]
     public void A_Twenty_Character_Key_Works_With_The_Model_But_Not_With_AesDecrypt()
     {
-        const string key = "twenty-characters-ok";
-        const string iv = "0123456789abcdef";
-        Assert.Equal("x", AESUtily.Decrypt(AESUtily.Encrypt("x", key, iv), key, iv));
+        const string Key = "twenty-characters-ok";
+        const string Iv = "0123456789abcdef";
+        Assert.Equal("x", AESUtily.Decrypt(AESUtily.Encrypt("x", Key, Iv), Key, Iv));
 
         using Aes aes = Aes.Create();
-        aes.Key = Encoding.UTF8.GetBytes(key.PadRight(32));
-        string cipher = Convert.ToBase64String(aes.EncryptCbc("x"u8.ToArray(), Encoding.UTF8.GetBytes(iv)));
-        Assert.ThrowsAny<CryptographicException>(() => AESUtily.AesDecrypt(cipher, key, iv));
+        aes.Key = Encoding.UTF8.GetBytes(Key.PadRight(32));
+        string cipher = Convert.ToBase64String(aes.EncryptCbc("x"u8.ToArray(), Encoding.UTF8.GetBytes(Iv)));
+        Assert.ThrowsAny<CryptographicException>(() => AESUtily.AesDecrypt(cipher, Key, Iv));
     }
 
     [Theory]
@@ -55,27 +55,27 @@ public class CryptoTests
     [InlineData("0123456789abcdef0123456789abcdef")]
     public void AesDecrypt_Reads_Standard_Cbc_Ciphertext_With_Each_Key_Size(string key)
     {
-        const string iv = "fedcba9876543210";
+        const string Iv = "fedcba9876543210";
         using Aes aes = Aes.Create();
         aes.Key = Encoding.UTF8.GetBytes(key);
         string cipher = Convert.ToBase64String(
-            aes.EncryptCbc(Encoding.UTF8.GetBytes("明文 text"), Encoding.UTF8.GetBytes(iv), PaddingMode.PKCS7));
+            aes.EncryptCbc(Encoding.UTF8.GetBytes("明文 text"), Encoding.UTF8.GetBytes(Iv), PaddingMode.PKCS7));
 
-        Assert.Equal("明文 text", AESUtily.AesDecrypt(cipher, key, iv));
+        Assert.Equal("明文 text", AESUtily.AesDecrypt(cipher, key, Iv));
     }
 
     [Fact]
     public void AesEncrypt_Is_Ecb_And_Empty_Input_Gives_Null()
     {
-        const string key = "0123456789abcdef";
-        string? cipher = AESUtily.AesEncrypt("ecb text", key);
+        const string Key = "0123456789abcdef";
+        string? cipher = AESUtily.AesEncrypt("ecb text", Key);
 
         using Aes aes = Aes.Create();
-        aes.Key = Encoding.UTF8.GetBytes(key);
+        aes.Key = Encoding.UTF8.GetBytes(Key);
         Assert.Equal("ecb text", Encoding.UTF8.GetString(aes.DecryptEcb(Convert.FromBase64String(cipher!), PaddingMode.PKCS7)));
-        Assert.Null(AESUtily.AesEncrypt("", key));
-        Assert.Null(AESUtily.AesEncrypt(null, key));
-        Assert.Null(AESUtily.AesDecrypt("", key, key));
+        Assert.Null(AESUtily.AesEncrypt("", Key));
+        Assert.Null(AESUtily.AesEncrypt(null, Key));
+        Assert.Null(AESUtily.AesDecrypt("", Key, Key));
     }
 
     [Fact]

@@ -65,7 +65,7 @@ internal sealed class ContentRoad : IAsyncDisposable
         return true;
     }
 
-    /// <summary>Requests the server received for <paramref name="name"/> of slot <paramref name="key"/>.</summary>
+    /// <summary>Requests the server received for <paramref name="file"/> of slot <paramref name="key"/>.</summary>
     public int RequestsFor(string key, ServerManifest.File file) =>
         Server.Server.RequestLog.ForPath("/Android/" + key + "/" + file.LongName).Count;
 

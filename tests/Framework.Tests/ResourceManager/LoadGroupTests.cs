@@ -1,4 +1,3 @@
-using Framework.Foundation;
 using Framework.Resources;
 
 namespace Framework.Tests.ResourceManagement;

@@ -1,8 +1,6 @@
-using System.Text;
 using ContentServer;
 using Engine;
 using Framework.Foundation;
-using Framework.Resources;
 
 namespace Framework.Tests.ResourceManagement;
 

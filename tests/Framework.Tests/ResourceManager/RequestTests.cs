@@ -1,6 +1,5 @@
 using System.Globalization;
 using Engine;
-using Framework.Foundation;
 using Framework.Resources;
 
 namespace Framework.Tests.ResourceManagement;
@@ -307,14 +306,14 @@ public sealed class RequestTests : IDisposable
     public void Url_Request_Is_Keyed_By_The_Exact_Url_And_Asks_For_Its_Download()
     {
         var manager = _world.Start(Ui());
-        const string url = "http://127.0.0.1:1/Pics/A.png";
+        const string Url = "http://127.0.0.1:1/Pics/A.png";
 
-        var handle = manager.AsyncLoadAsset(url, LoadType.Sprite, null, null);
+        var handle = manager.AsyncLoadAsset(Url, LoadType.Sprite, null, null);
 
-        Assert.Equal(url, handle.GetPath());
+        Assert.Equal(Url, handle.GetPath());
         Assert.Null(handle.language);
-        Assert.Equal(new[] { url }, _world.Downloads.Remotes);
-        Assert.IsType<RemoteInfo>(manager.FindInfo(url));
+        Assert.Equal(new[] { Url }, _world.Downloads.Remotes);
+        Assert.IsType<RemoteInfo>(manager.FindInfo(Url));
         Assert.Equal(0, handle.GetSize());
         Assert.True(handle.IsDependsLoaded());
     }

@@ -6,7 +6,6 @@ using ContentServer;
 using Engine;
 using Framework.Foundation;
 using Framework.Resources;
-using TestSupport;
 using Xunit.Abstractions;
 
 namespace Framework.Tests.Resources;

@@ -1,6 +1,5 @@
 using Engine;
 using Framework.Resources;
-using TestSupport;
 
 namespace Framework.Tests.Resources;
 

@@ -7,7 +7,7 @@ namespace Framework.Tests.Shell;
 
 public sealed class LifecycleTests
 {
-    private static readonly string[] ReleaseOrder =
+    private static readonly string[] s_releaseOrder =
     [
         "camera.destroy", "touch.destroy", "lua.destroy", "jobs.destroy", "resources.destroy", "versions.destroy",
         "languages.destroy", "filestream.destroy",
@@ -31,7 +31,7 @@ public sealed class LifecycleTests
 
         world.Precedure.Release();
 
-        Assert.Equal(ReleaseOrder, world.Managers.TakeNames());
+        Assert.Equal(s_releaseOrder, world.Managers.TakeNames());
         Assert.True(disposingDuringRelease);
         Assert.False(GamePrecedure.IsDisposing);
         Assert.True(world.Precedure.BReleased);
@@ -91,7 +91,7 @@ public sealed class LifecycleTests
 
         world.Precedure.Release();
 
-        Assert.Equal(ReleaseOrder, world.Managers.TakeNames());
+        Assert.Equal(s_releaseOrder, world.Managers.TakeNames());
     }
 
     [Fact]

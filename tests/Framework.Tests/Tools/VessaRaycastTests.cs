@@ -10,8 +10,8 @@ namespace Framework.Tests.Tools;
 /// one on "Ignore Raycast" at 3, a trigger at 6 and a plain box at 9.</summary>
 public sealed class VessaRaycastTests : IDisposable
 {
-    private static readonly Vector3 Origin = Vector3.zero;
-    private static readonly Vector3 Forward = Vector3.forward;
+    private static readonly Vector3 s_origin = Vector3.zero;
+    private static readonly Vector3 s_forward = Vector3.forward;
 
     private readonly FrameHost _host = LoggedHost.Start();
     private readonly LuaEnv _env = new(new LuaEnvOptions { Registry = LuaExposure.Registry });
@@ -37,7 +37,7 @@ public sealed class VessaRaycastTests : IDisposable
     [Fact]
     public void Every_Form_Takes_The_Engine_Defaults_For_What_It_Leaves_Out()
     {
-        var ray = new Ray(Origin, Forward);
+        var ray = new Ray(s_origin, s_forward);
 
         Assert.True(VessaExtension.Raycast(ray, out var hit));
         Assert.Same(_trigger, hit.collider);
@@ -47,12 +47,12 @@ public sealed class VessaRaycastTests : IDisposable
         Assert.True(VessaExtension.Raycast(ray, out hit, 100f, Physics.AllLayers));
         Assert.Same(_ignored, hit.collider);
 
-        Assert.True(VessaExtension.Raycast(Origin, Forward, out hit));
+        Assert.True(VessaExtension.Raycast(s_origin, s_forward, out hit));
         Assert.Same(_trigger, hit.collider);
-        Assert.False(VessaExtension.Raycast(Origin, Forward, out _, 5f));
-        Assert.True(VessaExtension.Raycast(Origin, Forward, out hit, 100f, Physics.AllLayers));
+        Assert.False(VessaExtension.Raycast(s_origin, s_forward, out _, 5f));
+        Assert.True(VessaExtension.Raycast(s_origin, s_forward, out hit, 100f, Physics.AllLayers));
         Assert.Same(_ignored, hit.collider);
-        Assert.True(VessaExtension.Raycast(Origin, Forward, out hit, 100f, Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore));
+        Assert.True(VessaExtension.Raycast(s_origin, s_forward, out hit, 100f, Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore));
         Assert.Same(_plain, hit.collider);
         Assert.Equal(new Vector3(0, 0, 8.5f), hit.point);
     }
@@ -60,14 +60,14 @@ public sealed class VessaRaycastTests : IDisposable
     [Fact]
     public void A_Script_Chooses_The_Form_By_Its_Arguments_And_Gets_The_Hit_Back()
     {
-        _env.Global.Set("ray", new Ray(Origin, Forward));
-        _env.Global.Set("origin", Origin);
+        _env.Global.Set("ray", new Ray(s_origin, s_forward));
+        _env.Global.Set("origin", s_origin);
         _env.Global.Set("back", Vector3.back);
-        const string cast = "local V = CS.Framework.Foundation.VessaExtension ";
+        const string Cast = "local V = CS.Framework.Foundation.VessaExtension ";
 
-        Assert.Equal("Trigger 5.5", Run(cast + "local ok, hit = V.Raycast(ray) return ok and hit.collider.name .. ' ' .. hit.distance"));
-        Assert.Equal("Trigger", Run(cast + "local ok, hit = V.Raycast(origin, ray.direction) return ok and hit.collider.name"));
-        Assert.Equal(false, Run(cast + "return (V.Raycast(origin, back))"));
+        Assert.Equal("Trigger 5.5", Run(Cast + "local ok, hit = V.Raycast(ray) return ok and hit.collider.name .. ' ' .. hit.distance"));
+        Assert.Equal("Trigger", Run(Cast + "local ok, hit = V.Raycast(origin, ray.direction) return ok and hit.collider.name"));
+        Assert.Equal(false, Run(Cast + "return (V.Raycast(origin, back))"));
     }
 
     private static BoxCollider Box(string name, float z)

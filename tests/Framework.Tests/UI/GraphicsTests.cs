@@ -6,7 +6,7 @@ namespace Framework.Tests.UI;
 
 public sealed class GraphicsTests : IDisposable
 {
-    private static readonly Color32 Tint = new(200, 10, 20, 255);
+    private static readonly Color32 s_tint = new(200, 10, 20, 255);
     private readonly FrameHost _host = FrameHost.Start();
 
     public GraphicsTests() => Screen.SetFramebufferSize(1600, 900);
@@ -25,7 +25,7 @@ public sealed class GraphicsTests : IDisposable
         Assert.Equal(new Color32(centre, centre, centre, 255), verts[0].color);
         for (int k = 0; k <= 30; k++)
         {
-            Assert.Equal(k < tinted ? Tint : new Color32(centre, centre, centre, 255), verts[k + 1].color);
+            Assert.Equal(k < tinted ? s_tint : new Color32(centre, centre, centre, 255), verts[k + 1].color);
         }
 
         // The width sets the radius: 100 about the rect's centre, over the rect's top and bottom.
@@ -139,7 +139,7 @@ public sealed class GraphicsTests : IDisposable
         var go = UIScene.Node("Circle");
         image = go.AddComponent<ProbeCircle>();
         image.rectTransform.sizeDelta = size;
-        image.color = Tint;
+        image.color = s_tint;
         image.m_FillPercent = fill;
         return image.Build();
     }

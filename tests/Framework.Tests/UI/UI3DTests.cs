@@ -1,6 +1,5 @@
 using Engine;
 using Engine.UI;
-using Framework.Resources;
 using Framework.Shell;
 using Framework.Tests.ResourceManagement;
 using Framework.UI;

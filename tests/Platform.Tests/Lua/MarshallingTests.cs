@@ -1,4 +1,3 @@
-using System.Text;
 using Platform.Lua;
 using Platform.Native;
 

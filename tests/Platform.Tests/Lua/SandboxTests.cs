@@ -1,5 +1,3 @@
-using Platform.Lua;
-
 namespace Platform.Tests.Lua;
 
 /// <summary>The scripts' file and process access: commands gone, files confined to the data and streaming folders.</summary>

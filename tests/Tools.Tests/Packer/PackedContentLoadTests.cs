@@ -1,4 +1,3 @@
-using ContentPacker;
 using Engine;
 using Framework.Resources;
 

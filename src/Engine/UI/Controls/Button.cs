@@ -3,7 +3,9 @@ namespace Engine.UI;
 /// <summary>A selectable that raises <see cref="onClick"/> when clicked with the left button or submitted.</summary>
 public class Button : Selectable, IPointerClickHandler, ISubmitHandler
 {
+#pragma warning disable IDE1006, IDE0044 // Stored fields: templates save each under its m_ name, and loading writes it.
     [SerializeField] private ButtonClickedEvent m_OnClick = new();
+#pragma warning restore IDE1006, IDE0044
 
     /// <summary>The click event; its stored listeners come from the template.</summary>
     public ButtonClickedEvent onClick

@@ -4,6 +4,7 @@ namespace Engine.UI;
 [Serializable]
 public struct ColorBlock : IEquatable<ColorBlock>
 {
+#pragma warning disable IDE1006, IDE0044 // Stored fields: templates save each under its m_ name, and loading writes it.
     [SerializeField] private Color m_NormalColor;
     [SerializeField] private Color m_HighlightedColor;
     [SerializeField] private Color m_PressedColor;
@@ -11,6 +12,7 @@ public struct ColorBlock : IEquatable<ColorBlock>
     [SerializeField] private Color m_DisabledColor;
     [SerializeField] private float m_ColorMultiplier;
     [SerializeField] private float m_FadeDuration;
+#pragma warning restore IDE1006, IDE0044
 
     public static ColorBlock defaultColorBlock => new()
     {

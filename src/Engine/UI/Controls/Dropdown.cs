@@ -8,6 +8,7 @@ namespace Engine.UI;
 /// </remarks>
 public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICancelHandler
 {
+#pragma warning disable IDE1006, IDE0044 // Stored fields: templates save each under its m_ name, and loading writes it.
     [SerializeField] private RectTransform? m_Template;
     [SerializeField] private Text? m_CaptionText;
     [SerializeField] private Image? m_CaptionImage;
@@ -16,6 +17,7 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
     [SerializeField] private int m_Value;
     [SerializeField] private OptionDataList m_Options = new();
     [SerializeField] private DropdownEvent m_OnValueChanged = new();
+#pragma warning restore IDE1006, IDE0044
 
     private GameObject? _list;
     private GameObject? _blocker;

@@ -31,6 +31,7 @@ public partial class InputField : Selectable, IUpdateSelectedHandler, IPointerCl
         MultiLineNewline,
     }
 
+#pragma warning disable IDE1006, IDE0044 // Stored fields: templates save each under its m_ name, and loading writes it.
     [SerializeField] private Text? m_TextComponent;
     [SerializeField] private Graphic? m_Placeholder;
     [SerializeField] private ContentType m_ContentType = ContentType.Standard;
@@ -41,9 +42,12 @@ public partial class InputField : Selectable, IUpdateSelectedHandler, IPointerCl
     [SerializeField] private Color m_CaretColor = new(50f / 255f, 50f / 255f, 50f / 255f, 1f);
     [SerializeField] private float m_CaretBlinkRate = 0.85f;
     [SerializeField] private int m_CaretWidth = 1;
+#pragma warning restore IDE1006, IDE0044
     [SerializeField] protected string m_Text = string.Empty;
+#pragma warning disable IDE1006, IDE0044 // Stored fields: templates save each under its m_ name, and loading writes it.
     [SerializeField] private SubmitEvent m_OnEndEdit = new();
     [SerializeField] private OnChangeEvent m_OnValueChanged = new();
+#pragma warning restore IDE1006, IDE0044
 
     private bool _focused;
     private string _originalText = string.Empty;

@@ -14,11 +14,13 @@ public struct Navigation
         Explicit = 4,
     }
 
+#pragma warning disable IDE1006, IDE0044 // Stored fields: templates save each under its m_ name, and loading writes it.
     [SerializeField] private Mode m_Mode;
     [SerializeField] private Selectable? m_SelectOnUp;
     [SerializeField] private Selectable? m_SelectOnDown;
     [SerializeField] private Selectable? m_SelectOnLeft;
     [SerializeField] private Selectable? m_SelectOnRight;
+#pragma warning restore IDE1006, IDE0044
 
     public static Navigation defaultNavigation => new() { m_Mode = Mode.Automatic };
 

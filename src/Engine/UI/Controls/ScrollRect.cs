@@ -29,6 +29,7 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
         AutoHideAndExpandViewport,
     }
 
+#pragma warning disable IDE1006, IDE0044 // Stored fields: templates save each under its m_ name, and loading writes it.
     [SerializeField] private RectTransform? m_Content;
     [SerializeField] private bool m_Horizontal = true;
     [SerializeField] private bool m_Vertical = true;
@@ -45,6 +46,7 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
     [SerializeField] private float m_HorizontalScrollbarSpacing;
     [SerializeField] private float m_VerticalScrollbarSpacing;
     [SerializeField] private ScrollRectEvent m_OnValueChanged = new();
+#pragma warning restore IDE1006, IDE0044
 
     private readonly Vector3[] _corners = new Vector3[4];
     private Vector2 _pointerStartLocalCursor = Vector2.zero;

@@ -11,12 +11,14 @@ public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializ
         TopToBottom,
     }
 
+#pragma warning disable IDE1006, IDE0044 // Stored fields: templates save each under its m_ name, and loading writes it.
     [SerializeField] private RectTransform? m_HandleRect;
     [SerializeField] private Direction m_Direction = Direction.LeftToRight;
     [SerializeField] private float m_Value;
     [SerializeField] private float m_Size = 0.2f;
     [SerializeField] private int m_NumberOfSteps;
     [SerializeField] private ScrollEvent m_OnValueChanged = new();
+#pragma warning restore IDE1006, IDE0044
 
     private Vector2 _offset = Vector2.zero;
     private bool _pointerDownAndNotDragging;

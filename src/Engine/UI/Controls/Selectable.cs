@@ -11,12 +11,14 @@ public class Selectable : UIBehaviour, IMoveHandler, IPointerDownHandler, IPoint
 {
     private static readonly List<Selectable> s_selectables = new();
 
+#pragma warning disable IDE1006, IDE0044 // Stored fields: templates save each under its m_ name, and loading writes it.
     [SerializeField] private Navigation m_Navigation = Navigation.defaultNavigation;
     [SerializeField] private Transition m_Transition = Transition.ColorTint;
     [SerializeField] private ColorBlock m_Colors = ColorBlock.defaultColorBlock;
     [SerializeField] private SpriteState m_SpriteState;
     [SerializeField] private Graphic? m_TargetGraphic;
     [SerializeField] private bool m_Interactable = true;
+#pragma warning restore IDE1006, IDE0044
 
     private bool _groupsAllowInteraction = true;
     private bool _pointerInside;

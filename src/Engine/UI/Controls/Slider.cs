@@ -16,14 +16,18 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler,
         TopToBottom,
     }
 
+#pragma warning disable IDE1006, IDE0044 // Stored fields: templates save each under its m_ name, and loading writes it.
     [SerializeField] private RectTransform? m_FillRect;
     [SerializeField] private RectTransform? m_HandleRect;
     [SerializeField] private Direction m_Direction = Direction.LeftToRight;
     [SerializeField] private float m_MinValue;
     [SerializeField] private float m_MaxValue = 1f;
     [SerializeField] private bool m_WholeNumbers;
+#pragma warning restore IDE1006, IDE0044
     [SerializeField] protected float m_Value;
+#pragma warning disable IDE1006, IDE0044 // Stored fields: templates save each under its m_ name, and loading writes it.
     [SerializeField] private SliderEvent m_OnValueChanged = new();
+#pragma warning restore IDE1006, IDE0044
 
     private Vector2 _offset = Vector2.zero;
 

@@ -4,10 +4,12 @@ namespace Engine.UI;
 [Serializable]
 public struct SpriteState
 {
+#pragma warning disable IDE1006, IDE0044 // Stored fields: templates save each under its m_ name, and loading writes it.
     [SerializeField] private Sprite? m_HighlightedSprite;
     [SerializeField] private Sprite? m_PressedSprite;
     [SerializeField] private Sprite? m_SelectedSprite;
     [SerializeField] private Sprite? m_DisabledSprite;
+#pragma warning restore IDE1006, IDE0044
 
     public Sprite? highlightedSprite
     {

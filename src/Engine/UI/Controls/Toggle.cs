@@ -9,11 +9,13 @@ public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
         Fade,
     }
 
+#pragma warning disable IDE1006, IDE0044 // Stored fields: templates save each under its m_ name, and loading writes it.
     [SerializeField] private bool m_IsOn;
     [SerializeField] private ToggleGroup? m_Group;
     [SerializeField] private Graphic? m_Graphic;
     [SerializeField] private ToggleTransition m_ToggleTransition = ToggleTransition.Fade;
     [SerializeField] private ToggleEvent m_OnValueChanged = new();
+#pragma warning restore IDE1006, IDE0044
 
     public ToggleEvent onValueChanged
     {

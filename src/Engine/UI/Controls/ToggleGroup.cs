@@ -3,7 +3,9 @@ namespace Engine.UI;
 /// <summary>Keeps at most one of its toggles on; with <see cref="allowSwitchOff"/> off, exactly one once any is.</summary>
 public class ToggleGroup : UIBehaviour
 {
+#pragma warning disable IDE1006, IDE0044 // Stored fields: templates save each under its m_ name, and loading writes it.
     [SerializeField] private bool m_AllowSwitchOff;
+#pragma warning restore IDE1006, IDE0044
 
     private readonly List<Toggle> _toggles = new();
 

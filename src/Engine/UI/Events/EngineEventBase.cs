@@ -10,7 +10,9 @@ namespace Engine.UI;
 [Serializable]
 public abstract class EngineEventBase : IPersistentCalls
 {
+#pragma warning disable IDE1006, IDE0044 // Stored fields: templates save each under its m_ name, and loading writes it.
     [SerializeField] private List<PersistentCall> m_PersistentCalls = new();
+#pragma warning restore IDE1006, IDE0044
 
     public List<PersistentCall> PersistentCalls => m_PersistentCalls;
 

@@ -10,9 +10,11 @@ public class EventSystem : UIBehaviour
     private const string HookKey = "Engine.UI.EventSystem";
     private static readonly List<EventSystem> s_systems = new();
 
+#pragma warning disable IDE1006, IDE0044 // Stored fields: templates save each under its m_ name, and loading writes it.
     [SerializeField] private GameObject? m_FirstSelected;
     [SerializeField] private bool m_sendNavigationEvents = true;
     [SerializeField] private int m_DragThreshold = 10;
+#pragma warning restore IDE1006, IDE0044
 
     private readonly List<BaseInputModule> _modules = new();
     private GameObject? _currentSelected;

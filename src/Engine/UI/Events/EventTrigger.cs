@@ -28,7 +28,9 @@ public class EventTrigger : UIBehaviour, IPointerEnterHandler, IPointerExitHandl
     IPointerClickHandler, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IDropHandler,
     IScrollHandler, IUpdateSelectedHandler, ISelectHandler, IDeselectHandler, IMoveHandler, ISubmitHandler, ICancelHandler
 {
+#pragma warning disable IDE1006, IDE0044 // Stored fields: templates save each under its m_ name, and loading writes it.
     [SerializeField] private List<Entry> m_Delegates = new();
+#pragma warning restore IDE1006, IDE0044
 
     public List<Entry> triggers
     {

@@ -17,9 +17,11 @@ public class GraphicRaycaster : BaseRaycaster
         All = 3,
     }
 
+#pragma warning disable IDE1006, IDE0044 // Stored fields: templates save each under its m_ name, and loading writes it.
     [SerializeField] private bool m_IgnoreReversedGraphics = true;
     [SerializeField] private BlockingObjects m_BlockingObjects = BlockingObjects.None;
     [SerializeField] private int m_BlockingMask = -1;
+#pragma warning restore IDE1006, IDE0044
 
     private readonly List<Graphic> _batch = new();
     private readonly List<Graphic> _hits = new();

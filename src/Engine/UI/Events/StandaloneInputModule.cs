@@ -12,7 +12,9 @@ public class StandaloneInputModule : PointerInputModule
 {
     private readonly HashSet<int> _liveTouches = new();
 
+#pragma warning disable IDE1006, IDE0044 // Stored fields: templates save each under its m_ name, and loading writes it.
     [SerializeField] private bool m_ForceModuleActive;
+#pragma warning restore IDE1006, IDE0044
 
     public bool forceModuleActive
     {

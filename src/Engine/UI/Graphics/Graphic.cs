@@ -14,9 +14,11 @@ public abstract class Graphic : UIBehaviour, ICanvasElement
     private static readonly VertexHelper s_vertexHelper = new();
 
     [SerializeField] protected Material? m_Material;
+#pragma warning disable IDE1006, IDE0044 // Stored fields: templates save each under its m_ name, and loading writes it.
     [SerializeField] private Color m_Color = Color.white;
     [SerializeField] private bool m_RaycastTarget = true;
     [SerializeField] private Vector4 m_RaycastPadding;
+#pragma warning restore IDE1006, IDE0044
 
     private readonly List<UIVertex> _vertices = new();
     private readonly List<int> _indices = new();

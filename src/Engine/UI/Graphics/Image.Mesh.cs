@@ -162,8 +162,8 @@ public partial class Image
         }
 
         // Keep the mesh bounded: a tiny tile over a huge rectangle stretches instead.
-        const int maxTiles = 16250;
-        if ((x1 - x0) / tileW * ((y1 - y0) / tileH) > maxTiles)
+        const int MaxTiles = 16250;
+        if ((x1 - x0) / tileW * ((y1 - y0) / tileH) > MaxTiles)
         {
             tileW = Math.Max(tileW, (x1 - x0) / 127f);
             tileH = Math.Max(tileH, (y1 - y0) / 127f);

@@ -57,6 +57,7 @@ public partial class Image : MaskableGraphic, ILayoutElement, ICanvasRaycastFilt
         Left,
     }
 
+#pragma warning disable IDE1006, IDE0044 // Stored fields: templates save each under its m_ name, and loading writes it.
     [SerializeField] private Sprite? m_Sprite;
     [SerializeField] private Type m_Type = Type.Simple;
     [SerializeField] private bool m_PreserveAspect;
@@ -68,6 +69,7 @@ public partial class Image : MaskableGraphic, ILayoutElement, ICanvasRaycastFilt
     [SerializeField] private float m_AlphaHitTestMinimumThreshold;
     [SerializeField] private bool m_UseSpriteMesh;
     [SerializeField] private float m_PixelsPerUnitMultiplier = 1f;
+#pragma warning restore IDE1006, IDE0044
 
     private Sprite? _overrideSprite;
 

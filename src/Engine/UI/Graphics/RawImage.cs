@@ -3,8 +3,10 @@ namespace Engine.UI;
 /// <summary>Draws a texture (any texture, render targets included) over its rectangle, through a UV rectangle.</summary>
 public class RawImage : MaskableGraphic
 {
+#pragma warning disable IDE1006, IDE0044 // Stored fields: templates save each under its m_ name, and loading writes it.
     [SerializeField] private Texture? m_Texture;
     [SerializeField] private Rect m_UVRect = new(0f, 0f, 1f, 1f);
+#pragma warning restore IDE1006, IDE0044
 
     public Texture? texture
     {

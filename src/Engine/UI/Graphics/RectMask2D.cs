@@ -4,7 +4,9 @@ namespace Engine.UI;
 /// <remarks>Template stencil masks load as <see cref="Mask"/>, which clips the same way.</remarks>
 public class RectMask2D : UIBehaviour, ICanvasRaycastFilter
 {
+#pragma warning disable IDE1006, IDE0044 // Stored fields: templates save each under its m_ name, and loading writes it.
     [SerializeField] private Vector4 m_Padding;
+#pragma warning restore IDE1006, IDE0044
 
     /// <summary>Insets of the clip rectangle: left, bottom, right, top.</summary>
     public Vector4 padding

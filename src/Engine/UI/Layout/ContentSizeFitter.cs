@@ -10,8 +10,10 @@ public class ContentSizeFitter : UIBehaviour, ILayoutSelfController
         PreferredSize,
     }
 
+#pragma warning disable IDE1006, IDE0044 // Stored fields: templates save each under its m_ name, and loading writes it.
     [SerializeField] private FitMode m_HorizontalFit = FitMode.Unconstrained;
     [SerializeField] private FitMode m_VerticalFit = FitMode.Unconstrained;
+#pragma warning restore IDE1006, IDE0044
 
     public FitMode horizontalFit
     {

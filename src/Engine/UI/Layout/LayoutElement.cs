@@ -3,6 +3,7 @@ namespace Engine.UI;
 /// <summary>Overrides the layout sizes of its object, or takes it out of its group's layout.</summary>
 public class LayoutElement : UIBehaviour, ILayoutElement, ILayoutIgnorer
 {
+#pragma warning disable IDE1006, IDE0044 // Stored fields: templates save each under its m_ name, and loading writes it.
     [SerializeField] private bool m_IgnoreLayout;
     [SerializeField] private float m_MinWidth = -1f;
     [SerializeField] private float m_MinHeight = -1f;
@@ -11,6 +12,7 @@ public class LayoutElement : UIBehaviour, ILayoutElement, ILayoutIgnorer
     [SerializeField] private float m_FlexibleWidth = -1f;
     [SerializeField] private float m_FlexibleHeight = -1f;
     [SerializeField] private int m_LayoutPriority = 1;
+#pragma warning restore IDE1006, IDE0044
 
     public virtual bool ignoreLayout
     {

@@ -4,8 +4,10 @@ namespace Engine.UI;
 /// <remarks>Setting <see cref="font"/> resets <see cref="fontSharedMaterial"/> to the font's own material.</remarks>
 public class SdfText : Text
 {
+#pragma warning disable IDE1006, IDE0044 // Stored fields: templates save each under its m_ name, and loading writes it.
     [SerializeField] private SdfFontAsset? m_SdfFont;
     [SerializeField] private Material? m_SharedMaterial;
+#pragma warning restore IDE1006, IDE0044
 
     public new SdfFontAsset? font
     {

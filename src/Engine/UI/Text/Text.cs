@@ -9,6 +9,7 @@ public class Text : MaskableGraphic, ILayoutElement
 {
     private static readonly List<Text> s_active = new();
 
+#pragma warning disable IDE1006, IDE0044 // Stored fields: templates save each under its m_ name, and loading writes it.
     [SerializeField] private Font? m_Font;
     [SerializeField] private int m_FontSize = 14;
     [SerializeField] private FontStyle m_FontStyle = FontStyle.Normal;
@@ -21,6 +22,7 @@ public class Text : MaskableGraphic, ILayoutElement
     [SerializeField] private HorizontalWrapMode m_HorizontalOverflow = HorizontalWrapMode.Wrap;
     [SerializeField] private VerticalWrapMode m_VerticalOverflow = VerticalWrapMode.Truncate;
     [SerializeField] private float m_LineSpacing = 1f;
+#pragma warning restore IDE1006, IDE0044
     [SerializeField] protected string m_Text = string.Empty;
 
     private Texture2D? _atlas;

@@ -24,8 +24,8 @@ public static class StringExtension
     public static string TrimClone(this string text)
     {
         ArgumentNullException.ThrowIfNull(text);
-        const string clone = "(Clone)";
-        return text.EndsWith(clone, StringComparison.Ordinal) ? text[..^clone.Length] : text;
+        const string Clone = "(Clone)";
+        return text.EndsWith(Clone, StringComparison.Ordinal) ? text[..^Clone.Length] : text;
     }
 
     /// <summary>All matches of <paramref name="pattern"/>; null for a null or empty text.</summary>

@@ -1,5 +1,4 @@
 using System.Runtime.InteropServices;
-using System.Text;
 using Engine;
 using Framework.Foundation;
 using Platform.Native;

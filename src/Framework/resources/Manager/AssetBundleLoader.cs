@@ -12,19 +12,19 @@ public sealed partial class AssetBundleLoader : IAssetLoader
     private readonly ResourceManager _manager;
 
     /// <summary>Bundles being opened asynchronously.</summary>
-    private Dictionary<string, AssetBundleCreateRequest> loading = DictionaryPool<string, AssetBundleCreateRequest>.Pop(16);
+    private readonly Dictionary<string, AssetBundleCreateRequest> loading = DictionaryPool<string, AssetBundleCreateRequest>.Pop(16);
 
     /// <summary>Bundles waiting to be opened, in queue order.</summary>
-    private List<string> ress = ListPool<string>.Pop(16);
+    private readonly List<string> ress = ListPool<string>.Pop(16);
 
     /// <summary>The names in <see cref="ress"/>, each with the time it was queued.</summary>
-    private Dictionary<string, TimeSpan> reshs = DictionaryPool<string, TimeSpan>.Pop(16);
+    private readonly Dictionary<string, TimeSpan> reshs = DictionaryPool<string, TimeSpan>.Pop(16);
 
     /// <summary>The live bundle records.</summary>
-    private Dictionary<string, ABInfo> abs = DictionaryPool<string, ABInfo>.Pop(16);
+    private readonly Dictionary<string, ABInfo> abs = DictionaryPool<string, ABInfo>.Pop(16);
 
     /// <summary>Bundles whose record was disposed and that wait for their deferred unload.</summary>
-    private Dictionary<string, AssetBundle> unloads = DictionaryPool<string, AssetBundle>.Pop(16);
+    private readonly Dictionary<string, AssetBundle> unloads = DictionaryPool<string, AssetBundle>.Pop(16);
 
     private readonly CoroutineGroup group = new();
     private bool disposed;

@@ -29,7 +29,7 @@ public sealed partial class ResourceManager : Singleton<ResourceManager>, ILuaSc
     public RemoteManifest? remotemanifest;
 
     /// <summary>The long names of the content files shipped inside the app package.</summary>
-    private Dictionary<string, bool> streamAssets;
+    private readonly Dictionary<string, bool> streamAssets;
 
     /// <summary>The objects of the development prior bundle by lower-case name; null unless it was loaded.</summary>
     private Dictionary<string, object>? priorAssets;
@@ -44,7 +44,7 @@ public sealed partial class ResourceManager : Singleton<ResourceManager>, ILuaSc
     public List<Loader>? loaders;
 
     /// <summary>The live records by full path or URL.</summary>
-    private Dictionary<string, IRefInfo> infos;
+    private readonly Dictionary<string, IRefInfo> infos;
 
     private long downSize;
     private float usedTime;
@@ -78,7 +78,7 @@ public sealed partial class ResourceManager : Singleton<ResourceManager>, ILuaSc
     private CoroutineGroup? group;
 
     private readonly ConcurrentQueue<IDisposable> _reclaimed = new();
-    private IDownloads? _downloads;
+    private readonly IDownloads? _downloads;
     private volatile bool _disposed;
 
     public delegate void OnReady();

@@ -34,15 +34,15 @@ public static class ManifestNames
             return true;
         }
 
-        const string tmp = ".tmp";
-        if (key.Length <= manifest.Length + tmp.Length
+        const string Tmp = ".tmp";
+        if (key.Length <= manifest.Length + Tmp.Length
             || !key.StartsWith(manifest, StringComparison.OrdinalIgnoreCase)
-            || !key.EndsWith(tmp, StringComparison.OrdinalIgnoreCase))
+            || !key.EndsWith(Tmp, StringComparison.OrdinalIgnoreCase))
         {
             return false;
         }
 
-        return !key.AsSpan(manifest.Length, key.Length - manifest.Length - tmp.Length).ContainsAnyExceptInRange('0', '9');
+        return !key.AsSpan(manifest.Length, key.Length - manifest.Length - Tmp.Length).ContainsAnyExceptInRange('0', '9');
     }
 
     internal static void Check(string text, string what)

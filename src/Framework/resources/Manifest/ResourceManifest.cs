@@ -175,8 +175,8 @@ public sealed partial class ResourceManifest
     public static string GetResourcePath(string path)
     {
         ArgumentNullException.ThrowIfNull(path);
-        const string marker = "Resources";
-        int i = path.IndexOf(marker, StringComparison.Ordinal);
-        return i < 0 ? path : path[(i + marker.Length)..].Replace('\\', '/');
+        const string Marker = "Resources";
+        int i = path.IndexOf(Marker, StringComparison.Ordinal);
+        return i < 0 ? path : path[(i + Marker.Length)..].Replace('\\', '/');
     }
 }

@@ -1,5 +1,4 @@
 using System.Text;
-using Framework.Foundation;
 
 namespace Framework.Resources;
 

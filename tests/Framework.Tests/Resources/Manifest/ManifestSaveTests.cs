@@ -1,6 +1,5 @@
 using Framework.Foundation;
 using Framework.Resources;
-using TestSupport;
 using F = Framework.Tests.Resources.ServerManifest.File;
 
 namespace Framework.Tests.Resources.Manifest;

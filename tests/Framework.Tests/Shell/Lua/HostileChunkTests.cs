@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Text;
 using LuaHostileProbe;
-using TestSupport;
 
 namespace Framework.Tests.Shell.Lua;
 
