@@ -2,6 +2,8 @@ using System.Diagnostics;
 using System.Globalization;
 using ContentServer;
 using Engine;
+using Framework.Foundation;
+using Framework.Resources;
 using Framework.Shell;
 using Platform.Host;
 
@@ -182,6 +184,12 @@ internal sealed class ViewerBoot : IDisposable
         LuaEngine.EnvStarted += OnScriptsStarted;
         PlayerLoop.SetHook(PlayerLoopPhase.PostLateUpdate, ScriptsHook, () =>
         {
+            if (_reported && _options.UntilDownloaded && DownloadsEnded())
+            {
+                System.Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Viewer: downloads ended by frame {Time.frameCount}"));
+                Application.Quit();
+            }
+
             if (_reported || _scriptsStartedFrame is not int started || Time.frameCount <= started)
             {
                 return;
@@ -196,6 +204,13 @@ internal sealed class ViewerBoot : IDisposable
                 Application.Quit();
             }
         });
+    }
+
+    /// <summary>Nothing in flight, and nothing waiting that background downloading would still fetch.</summary>
+    private static bool DownloadsEnded()
+    {
+        var downloads = ResourceManager.Instance.dmanager;
+        return downloads == null || (downloads.LoadingCount == 0 && (!AppConst.BackDownLoad || downloads.PendingCount == 0));
     }
 
     private void OnScriptsStarted(int generation) => _scriptsStartedFrame ??= Time.frameCount;

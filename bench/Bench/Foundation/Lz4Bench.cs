@@ -5,7 +5,8 @@ using K4os.Compression.LZ4;
 
 namespace Bench.Foundation;
 
-/// <summary>Decompression of a server manifest reply through the framework's helper, against the codec decoding the
+/// <summary>Goal: the helper takes at most 1.1x the codec decoding into a buffer of the known size (the baseline).
+/// Decompression of a server manifest reply through the framework's helper, against the codec decoding the
 /// same block directly: into a buffer of the known size (a lower bound, since a raw block does not carry its size),
 /// and into a buffer of three times the input with the result copied out (what a decode must do without the size).</summary>
 [MemoryDiagnoser]
