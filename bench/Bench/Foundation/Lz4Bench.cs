@@ -36,7 +36,7 @@ public class Lz4Bench
         _block = buffer.AsSpan(0, size).ToArray();
         _length = text.Length;
         _known = new byte[_length];
-        Console.WriteLine($"// the pooled decode sizes its buffer at {Lz4BlockSize.Estimate(_block, 64 * 1024, long.MaxValue):N0} bytes for {_length:N0}");
+        Console.WriteLine($"// the pooled decode sizes its buffer at {Lz4BlockSize.Estimate(_block, CompressUtils.SampleLength, long.MaxValue):N0} bytes for {_length:N0}");
         Console.WriteLine($"// {Content}: {_block.Length:N0} bytes -> {_length:N0} bytes ({_length / (double)_block.Length:F1}:1)");
         using var pooled = CompressUtils.LZ4_DecompressPooled(_block);
         if (!CompressUtils.LZ4_Decompress(_block).AsSpan().SequenceEqual(text) || pooled == null || !pooled.Span.SequenceEqual(text))

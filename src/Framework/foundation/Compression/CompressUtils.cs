@@ -53,7 +53,7 @@ public static class CompressUtils
     /// that reads the bytes and lets them go (the manifest reply); null (and a logged error) when it is malformed.
     /// The bytes are those <see cref="LZ4_Decompress"/> gives; disposing the result returns the buffer.</summary>
     /// <remarks>A raw block carries no length, and reading its headers through first costs up to a fifth of the
-    /// decode. Instead the buffer is sized from the ratio of the block's first 64 KiB, with a quarter to spare, and
+    /// decode. Instead the buffer is sized from the ratio of the block's first 16 KiB, with a quarter to spare, and
     /// the block decodes in one pass; only a block that expands more than its start promised is measured exactly
     /// and decoded again.</remarks>
     public static Lz4Decoded? LZ4_DecompressPooled(byte[] src)
@@ -88,8 +88,9 @@ public static class CompressUtils
         return plain == null ? null : Lz4Decoded.Of(plain);
     }
 
-    // The first part of a block that sizes the pooled decode.
-    private const int SampleLength = 64 * 1024;
+    /// <summary>The first part of a block whose ratio sizes the pooled decode: long enough to pass the block's
+    /// start, short enough to cost little beside the decode of even a highly compressed block.</summary>
+    internal const int SampleLength = 16 * 1024;
 
     private static long Limit(int compressedLength) => Math.Min(MaxRatio * compressedLength, Array.MaxLength);
 
