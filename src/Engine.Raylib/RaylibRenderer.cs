@@ -130,6 +130,7 @@ internal sealed unsafe partial class RaylibRenderer : IFrameRenderer, IRenderBac
 
     public void Dispose()
     {
+        _ui.Dispose();
         _meshes.Dispose();
         _textures.Dispose();
         _programs.Dispose();

@@ -2,6 +2,8 @@ using System.Diagnostics;
 using System.Globalization;
 using ContentServer;
 using Engine;
+using Framework.Foundation;
+using Framework.Resources;
 using Framework.Shell;
 using Platform.Host;
 
@@ -35,14 +37,65 @@ internal sealed class ViewerBoot : IDisposable
     /// <summary>The native host, or null with <c>--no-activity</c>.</summary>
     public DesktopHost? Host => _host;
 
+    /// <summary>Starts the built-in content server on a pool thread, so that it comes up while the window opens;
+    /// null when the command line names a server elsewhere. Hand the result to <see cref="Start"/>, or to
+    /// <see cref="StopServer"/> when the app does not start.</summary>
+    public static Task<ContentServerHost>? BeginServer(ViewerOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        if (options.ServerUrl != null)
+        {
+            return null;
+        }
+
+        string root = ContentRoot(options);
+        return Task.Run(async () =>
+        {
+            if (!File.Exists(Path.Combine(root, "Android", "trunk", "abfiles")))
+            {
+                throw new ViewerStartException($"{root} is not a packed content tree (no Android/trunk/abfiles); pack one with tools/ContentPacker");
+            }
+
+            try
+            {
+                return await ContentServerHost.StartAsync(root, 0).ConfigureAwait(false);
+            }
+            catch (IOException e)
+            {
+                throw new ViewerStartException($"the content server cannot start: {e.Message}", e);
+            }
+        });
+    }
+
+    /// <summary>Stops a server from <see cref="BeginServer"/> that no boot took over.</summary>
+    public static void StopServer(Task<ContentServerHost>? server)
+    {
+        if (server == null)
+        {
+            return;
+        }
+
+        try
+        {
+            server.GetAwaiter().GetResult().DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
+        catch (ViewerStartException)
+        {
+            // It never started.
+        }
+    }
+
     /// <summary>Starts the app in the current engine world; the start scene's root object boots it before this returns.</summary>
+    /// <param name="options">The command line.</param>
+    /// <param name="window">Whether the app runs in the window.</param>
+    /// <param name="server">The built-in server from <see cref="BeginServer"/>; the boot owns it from now on.</param>
     /// <exception cref="ViewerStartException">Something the command line names cannot be used.</exception>
-    public static ViewerBoot Start(ViewerOptions options, bool window)
+    public static ViewerBoot Start(ViewerOptions options, bool window, Task<ContentServerHost>? server)
     {
         var boot = new ViewerBoot(options);
         try
         {
-            boot.StartServer();
+            boot.StartServer(server);
             boot.PointSettingsAtServer();
             boot.StartHost(window);
             boot.WatchScripts();
@@ -51,6 +104,11 @@ internal sealed class ViewerBoot : IDisposable
         }
         catch
         {
+            if (boot._server == null)
+            {
+                StopServer(server);
+            }
+
             boot.Dispose();
             throw;
         }
@@ -68,7 +126,10 @@ internal sealed class ViewerBoot : IDisposable
         }
     }
 
-    private void StartServer()
+    private static string ContentRoot(ViewerOptions options) =>
+        Path.GetFullPath(options.ContentRoot ?? Path.Combine(AppContext.BaseDirectory, SampleFolder));
+
+    private void StartServer(Task<ContentServerHost>? server)
     {
         if (_options.ServerUrl != null)
         {
@@ -76,23 +137,9 @@ internal sealed class ViewerBoot : IDisposable
             return;
         }
 
-        string root = Path.GetFullPath(_options.ContentRoot ?? Path.Combine(AppContext.BaseDirectory, SampleFolder));
-        if (!File.Exists(Path.Combine(root, "Android", "trunk", "abfiles")))
-        {
-            throw new ViewerStartException($"{root} is not a packed content tree (no Android/trunk/abfiles); pack one with tools/ContentPacker");
-        }
-
-        try
-        {
-            _server = ContentServerHost.StartAsync(root, 0).GetAwaiter().GetResult();
-        }
-        catch (IOException e)
-        {
-            throw new ViewerStartException($"the content server cannot start: {e.Message}", e);
-        }
-
+        _server = (server ?? BeginServer(_options)!).GetAwaiter().GetResult();
         Server = _server.BaseAddress;
-        EngineLog.Info($"Viewer: content server {Server} serves {root}");
+        EngineLog.Info($"Viewer: content server {Server} serves {ContentRoot(_options)}");
     }
 
     private void PointSettingsAtServer()
@@ -182,6 +229,12 @@ internal sealed class ViewerBoot : IDisposable
         LuaEngine.EnvStarted += OnScriptsStarted;
         PlayerLoop.SetHook(PlayerLoopPhase.PostLateUpdate, ScriptsHook, () =>
         {
+            if (_reported && _options.UntilDownloaded && DownloadsEnded())
+            {
+                System.Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Viewer: downloads ended by frame {Time.frameCount}"));
+                Application.Quit();
+            }
+
             if (_reported || _scriptsStartedFrame is not int started || Time.frameCount <= started)
             {
                 return;
@@ -196,6 +249,13 @@ internal sealed class ViewerBoot : IDisposable
                 Application.Quit();
             }
         });
+    }
+
+    /// <summary>Nothing in flight, and nothing waiting that background downloading would still fetch.</summary>
+    private static bool DownloadsEnded()
+    {
+        var downloads = ResourceManager.Instance.dmanager;
+        return downloads == null || (downloads.LoadingCount == 0 && (!AppConst.BackDownLoad || downloads.PendingCount == 0));
     }
 
     private void OnScriptsStarted(int generation) => _scriptsStartedFrame ??= Time.frameCount;

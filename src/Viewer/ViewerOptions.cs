@@ -23,6 +23,7 @@ public sealed class ViewerOptions
           --host-replies FILE  replies to waiting host messages, one actionCode=reply a line
           --console         read host commands from standard input ("send Boot ReEnter 2", "quitapp"...)
           --until-scripts   quit once the scripts have run their first frame function
+          --until-downloaded  quit once the scripts have run and no download is left in flight
           --demo            show the built-in demo scene instead of booting the app
           --help            show this text
         """;
@@ -64,6 +65,9 @@ public sealed class ViewerOptions
     public bool ReadConsole { get; private set; }
 
     public bool UntilScripts { get; private set; }
+
+    /// <summary>Quit once the scripts have run their first frame function and the downloads have all ended.</summary>
+    public bool UntilDownloaded { get; private set; }
 
     public bool Demo { get; private set; }
 
@@ -146,6 +150,9 @@ public sealed class ViewerOptions
                     break;
                 case "--until-scripts":
                     options.UntilScripts = Flag(name, inline);
+                    break;
+                case "--until-downloaded":
+                    options.UntilDownloaded = Flag(name, inline);
                     break;
                 case "--demo":
                     options.Demo = Flag(name, inline);

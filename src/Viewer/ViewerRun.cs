@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using ContentServer;
 using Engine;
 using Engine.Raylib;
 
@@ -13,6 +14,8 @@ internal static class ViewerRun
     /// <summary>Opens the window and runs frames until it closes, the engine quits or the frame limit is reached.</summary>
     public static int Window(ViewerOptions options)
     {
+        // The content server starts on a pool thread while the window opens.
+        var server = options.Demo ? null : ViewerBoot.BeginServer(options);
         RaylibWindow window;
         try
         {
@@ -28,6 +31,7 @@ internal static class ViewerRun
         }
         catch (WindowUnavailableException e)
         {
+            ViewerBoot.StopServer(server);
             Console.Error.WriteLine($"Viewer: {e.Message}");
             return ExitFailure;
         }
@@ -36,7 +40,7 @@ internal static class ViewerRun
         {
             using var host = StartWorld(window.Clock, window.Input);
             window.Attach(host);
-            using var app = StartApp(options, window: true);
+            using var app = StartApp(options, window: true, server);
             bool screenshot = window.Run();
             EngineLog.Info($"Viewer: quit after {window.FramesDrawn} frames");
             return screenshot ? 0 : ExitFailure;
@@ -47,8 +51,9 @@ internal static class ViewerRun
     public static int Headless(ViewerOptions options)
     {
         float dt = options.FixedDelta ?? (1f / 60f);
+        var server = options.Demo ? null : ViewerBoot.BeginServer(options);
         using var host = StartWorld(null, null, dt);
-        using var app = StartApp(options, window: false);
+        using var app = StartApp(options, window: false, server);
         int frames = 0;
         var pace = Stopwatch.StartNew();
         while (!host.HasQuit)
@@ -76,7 +81,7 @@ internal static class ViewerRun
 
     /// <summary>Boots the app in the new world, or builds the demo scene; null for the demo.</summary>
     /// <exception cref="ViewerStartException">The app cannot be started as asked.</exception>
-    private static ViewerBoot? StartApp(ViewerOptions options, bool window)
+    private static ViewerBoot? StartApp(ViewerOptions options, bool window, Task<ContentServerHost>? server)
     {
         if (options.Demo)
         {
@@ -84,7 +89,7 @@ internal static class ViewerRun
             return null;
         }
 
-        return ViewerBoot.Start(options, window);
+        return ViewerBoot.Start(options, window, server);
     }
 
     private static FrameHost StartWorld(IClock? clock, IInputSource? input, float defaultDelta = 1f / 60f)

@@ -21,10 +21,10 @@ public sealed class ViewerOptionsTests
     {
         var options = ViewerOptions.Parse(
             ["--env", " 4 ", "--no-activity", "--server=http://127.0.0.1:9000/", "--config-root", "https://cfg.example/root/",
-             "--timeline", "t.txt", "--host-replies", "r.txt", "--console", "--until-scripts"]);
+             "--timeline", "t.txt", "--host-replies", "r.txt", "--console", "--until-scripts", "--until-downloaded"]);
 
         Assert.Equal("4", options.Env);
-        Assert.True(options.NoActivity && options.ReadConsole && options.UntilScripts);
+        Assert.True(options.NoActivity && options.ReadConsole && options.UntilScripts && options.UntilDownloaded);
         Assert.Equal(new Uri("http://127.0.0.1:9000/"), options.ServerUrl);
         Assert.Equal("https://cfg.example/root", options.ConfigRoot);
         Assert.Equal(("t.txt", "r.txt"), (options.TimelinePath, options.HostRepliesPath));

@@ -5,12 +5,20 @@ using K4os.Compression.LZ4;
 
 namespace Bench.Foundation;
 
-/// <summary>Decompression of a server manifest reply through the framework's helper, against the codec decoding the
-/// same block directly: into a buffer of the known size (a lower bound, since a raw block does not carry its size),
-/// and into a buffer of three times the input with the result copied out (what a decode must do without the size).</summary>
+/// <summary>Goal: the reply decode takes at most 1.1x the codec decoding into a buffer of the known size (the
+/// baseline of each group).
+/// Decompression of a server manifest reply through the framework's helpers, against the codec decoding the same
+/// block directly into a buffer of the known size (a lower bound, since a raw block does not carry its size). In
+/// "new array" each call gets a new array: the helper that returns one, and the codec into three times the input with
+/// the result copied out (what a decode must do without the size). In "reused buffer" the memory is already there:
+/// the pooled helper the manifest reply goes through, against the codec into one buffer of the known size kept
+/// for every call.</summary>
 [MemoryDiagnoser]
+[GroupBenchmarksBy(BenchmarkDotNet.Configs.BenchmarkLogicalGroupRule.ByCategory)]
+[CategoriesColumn]
 public class Lz4Bench
 {
+    private byte[] _known = [];
     private byte[] _block = [];
     private int _length;
 
@@ -27,14 +35,17 @@ public class Lz4Bench
         int size = LZ4Codec.Encode(text, buffer);
         _block = buffer.AsSpan(0, size).ToArray();
         _length = text.Length;
+        _known = new byte[_length];
+        Console.WriteLine($"// the pooled decode sizes its buffer at {Lz4BlockSize.Estimate(_block, CompressUtils.SampleLength, long.MaxValue):N0} bytes for {_length:N0}");
         Console.WriteLine($"// {Content}: {_block.Length:N0} bytes -> {_length:N0} bytes ({_length / (double)_block.Length:F1}:1)");
-        if (CompressUtils.LZ4_Decompress(_block)?.Length != _length)
+        using var pooled = CompressUtils.LZ4_DecompressPooled(_block);
+        if (!CompressUtils.LZ4_Decompress(_block).AsSpan().SequenceEqual(text) || pooled == null || !pooled.Span.SequenceEqual(text))
         {
-            throw new InvalidOperationException("the helper does not restore the block");
+            throw new InvalidOperationException("the helpers do not restore the block");
         }
     }
 
-    [Benchmark(Baseline = true)]
+    [Benchmark(Baseline = true), BenchmarkCategory("new array")]
     public int CodecKnownSize()
     {
         byte[] output = GC.AllocateUninitializedArray<byte>(_length);
@@ -42,7 +53,7 @@ public class Lz4Bench
     }
 
     /// <summary>Fails (a negative code, at once) for blocks that expand more than three times.</summary>
-    [Benchmark]
+    [Benchmark, BenchmarkCategory("new array")]
     public int CodecThreeTimes()
     {
         byte[] buffer = GC.AllocateUninitializedArray<byte>(3 * _block.Length);
@@ -50,12 +61,23 @@ public class Lz4Bench
         return size > 0 ? buffer.AsSpan(0, size).ToArray().Length : size;
     }
 
-    [Benchmark]
+    [Benchmark, BenchmarkCategory("new array")]
     public int Helper() => CompressUtils.LZ4_Decompress(_block)!.Length;
 
-    /// <summary>The helper's own share: sizing the output from the block's headers.</summary>
-    [Benchmark]
+    /// <summary>The array helper's own share: sizing the output from the block's headers.</summary>
+    [Benchmark, BenchmarkCategory("new array")]
     public long SizeScan() => Lz4BlockSize.Measure(_block, long.MaxValue);
+
+    [Benchmark(Baseline = true), BenchmarkCategory("reused buffer")]
+    public int CodecKnownSizeReused() => LZ4Codec.Decode(_block, _known);
+
+    /// <summary>What the manifest reply goes through.</summary>
+    [Benchmark, BenchmarkCategory("reused buffer")]
+    public int HelperPooled()
+    {
+        using var decoded = CompressUtils.LZ4_DecompressPooled(_block)!;
+        return decoded.Length;
+    }
 
     // Lines as the manifest writes them: a path, the content digest, a length and flags. The digests do not
     // compress, which keeps the ratio near that of real replies.

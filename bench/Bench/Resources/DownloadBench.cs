@@ -8,8 +8,8 @@ using Framework.Shell;
 
 namespace Bench.Resources;
 
-/// <summary>Content downloads from the content server on loopback with the four job workers, against curl fetching
-/// the same files four at a time; the goal is at least 80% of curl's throughput.</summary>
+/// <summary>Goal: content downloads with the four job workers reach at least 95% of the throughput of curl fetching
+/// the same files four at a time (the baseline), from the content server on loopback.</summary>
 /// <remarks>The workers check each file's length and MD5 before it goes into place; <see cref="WorkersNoDigest"/>
 /// shows the transfer alone. Every iteration downloads every file again.</remarks>
 public class DownloadBench

@@ -6,8 +6,9 @@ using RL = Raylib_cs.Raylib;
 
 namespace Bench.UI;
 
-/// <summary>Drawing the 2,000-image, 500-text page in the window through the UI, against Raylib drawing the same
-/// rectangles and texts directly (the limit). Needs a display (run under xvfb-run -a).</summary>
+/// <summary>Goal: the UI draws its page in at most 1.2x the time Raylib takes to draw the same directly. The page is
+/// 2,000 images and 500 texts, every text visible; Raylib draws the same rectangles and the same texts (the setup
+/// checks both sides draw the same number of glyphs). Needs a display (run under xvfb-run -a).</summary>
 public class UIDrawBench
 {
     private readonly List<(Raylib_cs.Rectangle Rect, Raylib_cs.Color Colour)> _rects = new();
@@ -38,10 +39,21 @@ public class UIDrawBench
                 new Raylib_cs.Color(c.r, c.g, c.b, c.a)));
         }
 
+        int uiGlyphs = 0, raylibGlyphs = 0;
         foreach (var text in page.Texts)
         {
             text.rectTransform.GetWorldCorners(corners);
             _texts.Add((text.text, new System.Numerics.Vector2(corners[1].x, 720 - corners[1].y)));
+            uiGlyphs += text.lastLayout?.Quads.Count ?? 0;
+
+            // Raylib draws a quad for every character but spaces and tabs.
+            raylibGlyphs += text.text.Count(ch => ch is not (' ' or '\t'));
+        }
+
+        Console.WriteLine($"// glyphs drawn: UI {uiGlyphs:N0}, Raylib {raylibGlyphs:N0}");
+        if (uiGlyphs != raylibGlyphs)
+        {
+            throw new InvalidOperationException($"the UI draws {uiGlyphs} glyphs and Raylib {raylibGlyphs}: texts are cut off");
         }
     }
 

@@ -3,11 +3,14 @@ using Engine.UI;
 
 namespace Bench.UI;
 
-/// <summary>A page of 2,000 images in a grid and 500 texts in a column, on one overlay canvas with an event system.</summary>
+/// <summary>A page of 2,000 images in a grid and, over it, 500 texts in ten columns of fifty, on one overlay canvas
+/// with an event system.</summary>
+/// <remarks>Every text fits its row at 1280 × 720, so each one is drawn whole: the draw comparison counts on it.</remarks>
 internal sealed class UIPage
 {
     public const int ImageCount = 2000;
     public const int TextCount = 500;
+    public const int ColumnCount = 10;
 
     private UIPage(RectTransform grid, RectTransform column, List<Text> texts)
     {
@@ -43,13 +46,21 @@ internal sealed class UIPage
             image.color = new Color((i % 7) / 7f, (i % 11) / 11f, (i % 13) / 13f, 1f);
         }
 
-        var column = Panel("Column", canvasGo.transform, new Vector2(0.7f, 0f), new Vector2(1f, 1f));
-        var vertical = column.gameObject.AddComponent<VerticalLayoutGroup>();
-        vertical.childForceExpandHeight = false;
+        // A row of columns laid out by their texts' preferred sizes, so layout measures every text.
+        var column = Panel("Columns", canvasGo.transform, new Vector2(0f, 0f), new Vector2(1f, 1f));
+        column.gameObject.AddComponent<HorizontalLayoutGroup>();
+        var columns = new List<RectTransform>();
+        for (int c = 0; c < ColumnCount; c++)
+        {
+            var one = Panel("Column" + c.ToString(System.Globalization.CultureInfo.InvariantCulture), column, Vector2.zero, Vector2.zero);
+            one.gameObject.AddComponent<VerticalLayoutGroup>().childForceExpandHeight = false;
+            columns.Add(one);
+        }
+
         var texts = new List<Text>();
         for (int i = 0; i < TextCount; i++)
         {
-            var row = Panel("Text" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), column, Vector2.zero, Vector2.zero);
+            var row = Panel("Text" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), columns[i * ColumnCount / TextCount], Vector2.zero, Vector2.zero);
             var text = row.gameObject.AddComponent<Text>();
             text.font = font;
             text.fontSize = 10;

@@ -4,8 +4,10 @@ using Engine.UI;
 
 namespace Bench.UI;
 
-/// <summary>The frame cost of the UI headless on a page of 2,000 images and 500 texts: a full layout pass, an idle
-/// frame with the pointer moving over the page (raycasts and event processing), and a frame in which one text changes.</summary>
+/// <summary>Goal: a full layout pass of the page measures each text's sizes once (the measure cache holds what one
+/// frame asks for), well inside a 60 Hz frame. The frame cost of the UI headless on a page of 2,000 images and 500
+/// texts: a full layout pass, an idle frame with the pointer moving over the page (raycasts and event processing),
+/// and a frame in which one text changes.</summary>
 [MemoryDiagnoser]
 public class UIPageBench
 {

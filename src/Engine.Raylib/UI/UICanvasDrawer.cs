@@ -4,11 +4,13 @@ using RlTexture = Raylib_cs.Texture2D;
 
 namespace Engine.Raylib.UI;
 
-/// <summary>Draws UI canvases with rlgl: each graphic's mesh as textured, vertex-coloured triangles, rect masks as scissors.</summary>
+/// <summary>Draws UI canvases from a vertex buffer: each canvas's graphics, transformed and tinted on the CPU, go to
+/// the GPU in one upload, then one draw per run of graphics that share a texture and a clip rectangle.</summary>
 /// <remarks>
 /// What is drawn and in which order comes from <see cref="UIDrawList"/>. Camera canvases draw in the camera's
-/// matrices (depth tested, not written); overlay canvases draw last in screen pixels. Culling is off for UI.
-/// Window thread only.
+/// matrices (depth tested, not written); overlay canvases draw last in screen pixels. Rect masks are scissors;
+/// culling is off for UI. The triangles, their order and rlgl's default shader are the same as the batch would draw,
+/// so the pixels are too. Window thread only.
 /// </remarks>
 public sealed class UICanvasDrawer : IDisposable
 {
@@ -17,6 +19,7 @@ public sealed class UICanvasDrawer : IDisposable
     private readonly List<Canvas> _canvases = new();
     private readonly List<UIDrawItem> _items = new();
     private readonly Vector3[] _corners = new Vector3[4];
+    private readonly UIVertexBuffer _buffer = new();
 
     /// <summary>A drawer with its own texture uploads.</summary>
     public UICanvasDrawer()
@@ -83,11 +86,16 @@ public sealed class UICanvasDrawer : IDisposable
         Rlgl.EnableBackfaceCulling();
     }
 
-    public void Dispose() => _ownTextures?.Dispose();
+    public void Dispose()
+    {
+        _buffer.Dispose();
+        _ownTextures?.Dispose();
+    }
 
     private void DrawCanvas(Canvas canvas, Rect viewport, Camera? camera)
     {
         UIDrawList.Build(canvas, _items);
+        _buffer.Begin();
         bool scissorOn = false;
         Rect current = default;
         foreach (var item in _items)
@@ -102,34 +110,30 @@ public sealed class UICanvasDrawer : IDisposable
 
                 if (!scissorOn || box != current)
                 {
-                    Rlgl.DrawRenderBatchActive();
-                    Rlgl.EnableScissorTest();
-                    Rlgl.Scissor((int)MathF.Floor(box.x), (int)MathF.Floor(box.y), (int)MathF.Ceiling(box.width), (int)MathF.Ceiling(box.height));
+                    _buffer.Clip(ScissorOf(box));
                     scissorOn = true;
                     current = box;
                 }
             }
             else if (scissorOn)
             {
-                Rlgl.DrawRenderBatchActive();
-                RestoreViewportScissor(viewport);
+                _buffer.Clip(new UIVertexBuffer.Scissor((int)viewport.x, (int)viewport.y, (int)viewport.width, (int)viewport.height));
                 scissorOn = false;
             }
 
-            DrawItem(item);
+            AddItem(item);
         }
 
+        _buffer.Draw();
         if (scissorOn)
         {
-            Rlgl.DrawRenderBatchActive();
-            RestoreViewportScissor(viewport);
+            Rlgl.Scissor((int)viewport.x, (int)viewport.y, (int)viewport.width, (int)viewport.height);
         }
     }
 
-    private static void RestoreViewportScissor(Rect viewport)
-    {
-        Rlgl.Scissor((int)viewport.x, (int)viewport.y, (int)viewport.width, (int)viewport.height);
-    }
+    /// <summary>The scissor box of a clip rectangle, grown to whole pixels.</summary>
+    private static UIVertexBuffer.Scissor ScissorOf(Rect box) =>
+        new((int)MathF.Floor(box.x), (int)MathF.Floor(box.y), (int)MathF.Ceiling(box.width), (int)MathF.Ceiling(box.height));
 
     /// <summary>The clip rectangle in framebuffer pixels: its canvas-space corners through the canvas and the camera.</summary>
     private Rect ClipToScreen(in UIDrawItem item, Camera? camera, Rect viewport)
@@ -157,7 +161,7 @@ public sealed class UICanvasDrawer : IDisposable
         return Rect.MinMaxRect(xMin, yMin, MathF.Max(xMin, xMax), MathF.Max(yMin, yMax));
     }
 
-    private void DrawItem(in UIDrawItem item)
+    private void AddItem(in UIDrawItem item)
     {
         var verts = item.Graphic.meshVertices;
         var indices = item.Graphic.meshIndices;
@@ -168,25 +172,22 @@ public sealed class UICanvasDrawer : IDisposable
 
         var tint = item.Tint;
         var m = item.LocalToWorld;
-        Rlgl.CheckRenderBatchLimit(indices.Count);
-        BeginTriangles(_textures(item.Texture).Id);
-        for (int i = 0; i < indices.Count; i++)
+        var into = _buffer.Add(_textures(item.Texture).Id, indices.Count);
+        for (int i = 0; i < into.Length; i++)
         {
             var v = verts[indices[i]];
             var p = m.MultiplyPoint3x4(v.position);
-            Rlgl.Color4ub(Mul(v.color.r, tint.r), Mul(v.color.g, tint.g), Mul(v.color.b, tint.b), Mul(v.color.a, tint.a));
-            Rlgl.TexCoord2f(v.uv0.x, v.uv0.y);
-            Rlgl.Vertex3f(p.x, p.y, p.z);
+            into[i] = new UIVertex(p.x, p.y, p.z, v.uv0.x, v.uv0.y,
+                Mul(v.color.r, tint.r), Mul(v.color.g, tint.g), Mul(v.color.b, tint.b), Mul(v.color.a, tint.a));
         }
 
-        Rlgl.End();
-        Rlgl.SetTexture(0);
         DrawnGraphics++;
     }
 
     /// <summary>Draws the immediate-mode interface's last recording; its rectangles count from the top left.</summary>
     private void DrawImmediate(int height)
     {
+        _buffer.Begin();
         foreach (var c in GUI.Commands)
         {
             var r = new Rect(c.Position.x, height - c.Position.yMax, c.Position.width, c.Position.height);
@@ -221,40 +222,20 @@ public sealed class UICanvasDrawer : IDisposable
                 Quad(Rect.MinMaxRect(q.Min.x, q.Min.y, q.Max.x, q.Max.y), q.UvMin, q.UvMax, q.Color, atlas);
             }
         }
+
+        _buffer.Draw();
     }
 
     private void Quad(Rect r, Vector2 uvMin, Vector2 uvMax, Color color, Texture? texture)
     {
         Color32 c = color;
-        Rlgl.CheckRenderBatchLimit(6);
-        BeginTriangles(_textures(texture).Id);
-        Rlgl.Color4ub(c.r, c.g, c.b, c.a);
-        foreach (var (x, y, u, v) in new[]
-        {
-            (r.xMin, r.yMin, uvMin.x, uvMin.y), (r.xMin, r.yMax, uvMin.x, uvMax.y), (r.xMax, r.yMax, uvMax.x, uvMax.y),
-            (r.xMax, r.yMax, uvMax.x, uvMax.y), (r.xMax, r.yMin, uvMax.x, uvMin.y), (r.xMin, r.yMin, uvMin.x, uvMin.y),
-        })
-        {
-            Rlgl.TexCoord2f(u, v);
-            Rlgl.Vertex3f(x, y, 0f);
-        }
-
-        Rlgl.End();
-        Rlgl.SetTexture(0);
-    }
-
-    /// <summary>Starts a batch draw of triangles sampling <paramref name="textureId"/>.</summary>
-    /// <remarks>
-    /// rlgl keeps a mode and a texture per batch draw, and each call alone can leave the wrong one: rlBegin with a new
-    /// mode opens a draw on the default (white) texture, so glyphs come out as solid boxes; rlSetTexture with a new
-    /// texture opens a draw in quad mode, so triangles are regrouped four at a time and glyphs come out torn. Binding,
-    /// beginning, then binding again always ends on a triangle draw with this texture, and costs no extra draw.
-    /// </remarks>
-    private static void BeginTriangles(uint textureId)
-    {
-        Rlgl.SetTexture(textureId);
-        Rlgl.Begin(DrawMode.Triangles);
-        Rlgl.SetTexture(textureId);
+        var into = _buffer.Add(_textures(texture).Id, 6);
+        into[0] = new UIVertex(r.xMin, r.yMin, 0f, uvMin.x, uvMin.y, c.r, c.g, c.b, c.a);
+        into[1] = new UIVertex(r.xMin, r.yMax, 0f, uvMin.x, uvMax.y, c.r, c.g, c.b, c.a);
+        into[2] = new UIVertex(r.xMax, r.yMax, 0f, uvMax.x, uvMax.y, c.r, c.g, c.b, c.a);
+        into[3] = new UIVertex(r.xMax, r.yMax, 0f, uvMax.x, uvMax.y, c.r, c.g, c.b, c.a);
+        into[4] = new UIVertex(r.xMax, r.yMin, 0f, uvMax.x, uvMin.y, c.r, c.g, c.b, c.a);
+        into[5] = new UIVertex(r.xMin, r.yMin, 0f, uvMin.x, uvMin.y, c.r, c.g, c.b, c.a);
     }
 
     private static byte Mul(byte c, float f) => (byte)Math.Clamp((int)MathF.Round(c * f), 0, 255);

@@ -47,6 +47,9 @@ public class CompressionTests
             { "mixed", halfRandom },
             { "manifest 20:1", RepetitiveManifest(4000) },
             { "one repeated byte", new byte[200_000] },
+
+            // The first 64 KiB promise 1:1 and the rest expands far more: the pooled decode outgrows its guess.
+            { "incompressible, then repetitive", [.. random, .. random, .. new byte[3_000_000]] },
         };
     }
 
@@ -58,6 +61,9 @@ public class CompressionTests
         byte[] block = Lz4(data);
         Assert.Equal(data.Length, Lz4BlockSize.Measure(block, long.MaxValue));
         Assert.Equal(data, CompressUtils.LZ4_Decompress(block));
+        using var pooled = CompressUtils.LZ4_DecompressPooled(block);
+        Assert.NotNull(pooled);
+        Assert.True(pooled.Span.SequenceEqual(data));
     }
 
     [Fact]
@@ -91,6 +97,7 @@ public class CompressionTests
         using FrameHost host = LoggedHost.Start();
 
         Assert.Null(CompressUtils.LZ4_Decompress(block));
+        Assert.Null(CompressUtils.LZ4_DecompressPooled(block));
         Assert.True(Lz4BlockSize.Measure(block, long.MaxValue) <= 0);
         Assert.True(host.Log.Contains("Failed in decompress, return code: ", LogLevel.Error));
     }
@@ -102,6 +109,7 @@ public class CompressionTests
         byte[] block = Lz4(RepetitiveManifest(200));
 
         Assert.Null(CompressUtils.LZ4_Decompress(block.AsSpan(0, block.Length - 3).ToArray()));
+        Assert.Null(CompressUtils.LZ4_DecompressPooled(block.AsSpan(0, block.Length - 3).ToArray()));
     }
 
     [Fact]

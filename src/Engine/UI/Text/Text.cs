@@ -26,8 +26,10 @@ public class Text : MaskableGraphic, ILayoutElement
     [SerializeField] protected string m_Text = string.Empty;
 
     private Texture2D? _atlas;
-    private (string Text, object? Font, int Size, float Spacing, bool Rich, float Wrap)? _measuredFor;
-    private Vector2 _measured;
+    // Layout asks each frame for the unwrapped width and the height wrapped at the rect's width (sometimes at a
+    // second width while a parent settles), so a few answers are kept; the oldest gives way.
+    private readonly Measurement[] _measurements = new Measurement[4];
+    private int _nextMeasurement;
 
     static Text()
     {
@@ -249,16 +251,20 @@ public class Text : MaskableGraphic, ILayoutElement
 
     private int PixelSize(int size) => Math.Max(1, (int)MathF.Round(size * pixelsPerUnit));
 
-    /// <summary>The text's unwrapped width and its height wrapped at <paramref name="wrapWidth"/>; layout asks often, so the last answer is kept.</summary>
+    /// <summary>The text's unwrapped width and its height wrapped at <paramref name="wrapWidth"/>; layout asks often, so the last few answers are kept.</summary>
     private Vector2 Measure(float wrapWidth)
     {
         float ppu = pixelsPerUnit;
         int pixelSize = PixelSize(m_FontSize);
-        var key = (m_Text, FontIdentity, pixelSize, m_LineSpacing, m_RichText, wrapWidth * ppu);
-        if (_measuredFor is { } last && last.Text == key.m_Text && ReferenceEquals(last.Font, key.FontIdentity) && last.Size == pixelSize
-            && last.Spacing == m_LineSpacing && last.Rich == m_RichText && last.Wrap == key.Item6)
+        float wrap = wrapWidth * ppu;
+        object? font = FontIdentity;
+        foreach (ref readonly var m in _measurements.AsSpan())
         {
-            return _measured;
+            if (m.Text != null && string.Equals(m.Text, m_Text, StringComparison.Ordinal) && ReferenceEquals(m.Font, font)
+                && m.Size == pixelSize && m.Spacing == m_LineSpacing && m.Rich == m_RichText && m.Wrap == wrap)
+            {
+                return m.Value;
+            }
         }
 
         var g = GlyphsAt(pixelSize);
@@ -267,9 +273,10 @@ public class Text : MaskableGraphic, ILayoutElement
             return Vector2.zero;
         }
 
-        _measured = TextLayout.Measure(m_Text, m_RichText, g, m_LineSpacing, wrapWidth * ppu) / ppu;
-        _measuredFor = key;
-        return _measured;
+        var measured = TextLayout.Measure(m_Text, m_RichText, g, m_LineSpacing, wrap) / ppu;
+        _measurements[_nextMeasurement] = new Measurement(m_Text, font, pixelSize, m_LineSpacing, m_RichText, wrap, measured);
+        _nextMeasurement = (_nextMeasurement + 1) % _measurements.Length;
+        return measured;
     }
 
     private void SetAll<T>(ref T field, T value)
@@ -283,4 +290,6 @@ public class Text : MaskableGraphic, ILayoutElement
         SetVerticesDirty();
         SetLayoutDirty();
     }
+
+    private readonly record struct Measurement(string? Text, object? Font, int Size, float Spacing, bool Rich, float Wrap, Vector2 Value);
 }

@@ -36,23 +36,70 @@ public static class CompressUtils
     public static byte[]? LZ4_Decompress(byte[] src)
     {
         ArgumentNullException.ThrowIfNull(src);
-        long limit = Math.Min(MaxRatio * src.Length, Array.MaxLength);
-        long size = Lz4BlockSize.Measure(src, limit);
-        int code;
+        long size = Lz4BlockSize.Measure(src, Limit(src.Length));
         if (size > 0)
         {
             byte[] exact = GC.AllocateUninitializedArray<byte>((int)size);
-            code = LZ4Codec.Decode(src, exact);
-            if (code == size)
+            if (LZ4Codec.Decode(src, exact) == size)
             {
                 return exact;
             }
         }
 
-        // Malformed headers (or a decode that disagrees with them): let the codec report its own code on the
-        // customary 3x buffer.
+        return DecodeWithoutHeaders(src);
+    }
+
+    /// <summary>Decompresses the whole of <paramref name="src"/> as one LZ4 block into a pooled buffer, for a caller
+    /// that reads the bytes and lets them go (the manifest reply); null (and a logged error) when it is malformed.
+    /// The bytes are those <see cref="LZ4_Decompress"/> gives; disposing the result returns the buffer.</summary>
+    /// <remarks>A raw block carries no length, and reading its headers through first costs up to a fifth of the
+    /// decode. Instead the buffer is sized from the ratio of the block's first 16 KiB, with a quarter to spare, and
+    /// the block decodes in one pass; only a block that expands more than its start promised is measured exactly
+    /// and decoded again.</remarks>
+    public static Lz4Decoded? LZ4_DecompressPooled(byte[] src)
+    {
+        ArgumentNullException.ThrowIfNull(src);
+        long limit = Limit(src.Length);
+        long guess = Lz4BlockSize.Estimate(src, SampleLength, limit);
+        if (guess > 0)
+        {
+            var decoded = new Lz4Decoded((int)guess);
+            int code = LZ4Codec.Decode(src, decoded.Buffer);
+            if (code > 0)
+            {
+                return decoded.Filled(code);
+            }
+
+            decoded.Dispose();
+            long size = Lz4BlockSize.Measure(src, limit);
+            if (size > guess)
+            {
+                decoded = new Lz4Decoded((int)size);
+                if (LZ4Codec.Decode(src, decoded.Buffer) == size)
+                {
+                    return decoded.Filled((int)size);
+                }
+
+                decoded.Dispose();
+            }
+        }
+
+        byte[]? plain = DecodeWithoutHeaders(src);
+        return plain == null ? null : Lz4Decoded.Of(plain);
+    }
+
+    /// <summary>The first part of a block whose ratio sizes the pooled decode: long enough to pass the block's
+    /// start, short enough to cost little beside the decode of even a highly compressed block.</summary>
+    internal const int SampleLength = 16 * 1024;
+
+    private static long Limit(int compressedLength) => Math.Min(MaxRatio * compressedLength, Array.MaxLength);
+
+    /// <summary>Malformed headers (or a decode that disagrees with them): the codec reports its own code on the
+    /// customary 3x buffer.</summary>
+    private static byte[]? DecodeWithoutHeaders(byte[] src)
+    {
         byte[] buffer = new byte[(int)Math.Min(3L * src.Length, Array.MaxLength)];
-        code = LZ4Codec.Decode(src, 0, src.Length, buffer, 0, buffer.Length);
+        int code = LZ4Codec.Decode(src, 0, src.Length, buffer, 0, buffer.Length);
         if (code > 0)
         {
             return buffer.AsSpan(0, code).ToArray();

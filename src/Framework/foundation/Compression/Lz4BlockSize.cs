@@ -62,6 +62,58 @@ internal static class Lz4BlockSize
         return end == 0 ? 0 : -1;
     }
 
+    /// <summary>A decoded length to size a buffer by: the exact length of a block of at most
+    /// <paramref name="sampleLength"/> bytes, else the ratio of the sequences that start in its first
+    /// <paramref name="sampleLength"/> bytes applied to the whole, with a quarter to spare (at most
+    /// <paramref name="limit"/>); -1 when those headers are malformed.</summary>
+    public static long Estimate(ReadOnlySpan<byte> block, int sampleLength, long limit)
+    {
+        if (block.Length <= sampleLength)
+        {
+            return Measure(block, limit);
+        }
+
+        ref byte start = ref MemoryMarshal.GetReference(block);
+        long end = block.Length;
+        long pos = 0;
+        long total = 0;
+        while (pos < sampleLength)
+        {
+            int token = Unsafe.Add(ref start, (nint)pos++);
+            long literals = token >> 4;
+            if (literals == 15 && !ReadLength(ref start, end, ref pos, ref literals))
+            {
+                return -1;
+            }
+
+            pos += literals;
+            total += literals;
+            if (end - pos < 2)
+            {
+                // Literals up to the end: the whole block was read after all.
+                return pos == end && total <= limit ? total : -1;
+            }
+
+            int offset = Unsafe.Add(ref start, (nint)pos) | (Unsafe.Add(ref start, (nint)(pos + 1)) << 8);
+            pos += 2;
+            if (offset == 0 || offset > total)
+            {
+                return -1;
+            }
+
+            long match = token & 15;
+            if (match == 15 && !ReadLength(ref start, end, ref pos, ref match))
+            {
+                return -1;
+            }
+
+            total += match + 4;
+        }
+
+        double perByte = (double)total / pos;
+        return (long)Math.Min(limit, (perByte * end * 1.25) + 4096);
+    }
+
     private static bool ReadLength(ref byte start, long end, ref long pos, ref long length)
     {
         int b;

@@ -59,9 +59,14 @@ public sealed partial class DLoadingManager
     /// <exception cref="ManifestFormatException">The manifest text is malformed.</exception>
     internal static ResourceManifest ReadReply(byte[] body, out JsonNode? versionJson)
     {
-        byte[] raw = CompressUtils.LZ4_Decompress(body)
-            ?? throw new InvalidDataException("the manifest reply does not decompress");
-        if (JsonUtils.Load(Encoding.UTF8.GetString(raw)) is not JsonObject json)
+        string plain;
+        using (var raw = CompressUtils.LZ4_DecompressPooled(body)
+            ?? throw new InvalidDataException("the manifest reply does not decompress"))
+        {
+            plain = Encoding.UTF8.GetString(raw.Span);
+        }
+
+        if (JsonUtils.Load(plain) is not JsonObject json)
         {
             throw new InvalidDataException("the manifest reply is not a JSON object");
         }

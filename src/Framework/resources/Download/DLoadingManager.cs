@@ -74,6 +74,9 @@ public sealed partial class DLoadingManager : IDisposable
     /// <summary>The number of keys in flight (long names and URLs).</summary>
     public int LoadingCount => loading?.Count ?? 0;
 
+    /// <summary>Registered files not yet downloaded, in flight or waiting.</summary>
+    public int PendingCount => filehs?.Count ?? 0;
+
     /// <summary>True once the server manifest has been parsed; it never returns to false.</summary>
     public bool IsReady() => ready;
 

@@ -104,8 +104,6 @@ public sealed partial class JobWorker : IDisposable
                 {
                     break;
                 }
-
-                Thread.Sleep(1);
             }
 
             Logger.Log("Worker {0} Stop", guid);
