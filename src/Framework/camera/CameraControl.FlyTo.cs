@@ -107,7 +107,21 @@ public partial class CameraControl
         float duration,
         float destinationZoomLevel = 0f,
         float bounceIntensity = 0f,
-        float cameraDistance = 0f)
+        float cameraDistance = 0f) =>
+        StartFlight(destination, duration, destinationZoomLevel, bounceIntensity, cameraDistance, null);
+
+    /// <summary>Starts a flight that ends at the given camera distance, bouncing on the way.</summary>
+    protected CallbackHandler FlyToLocationAtDistance(
+        Vector3 destination, float duration, float bounceIntensity, float endDistance) =>
+        StartFlight(destination, duration, 0f, bounceIntensity, 0f, endDistance);
+
+    private CallbackHandler StartFlight(
+        Vector3 destination,
+        float duration,
+        float destinationZoomLevel,
+        float bounceIntensity,
+        float cameraDistance,
+        float? endDistance)
     {
         var handler = new CallbackHandlerForFlyTo(this);
         if (EnsurePivot() is not { } pivot)
@@ -136,7 +150,13 @@ public partial class CameraControl
         _flyToBounceIntensity = bounceIntensity;
         _flyToMode = navigationMode;
 
-        if (destinationZoomLevel > 0f || bounceIntensity > 0f)
+        if (endDistance is { } end)
+        {
+            _flyToCameraDistanceStart = GetCameraDistance();
+            _flyToCameraDistanceEnd = end;
+            _flyToCameraDistanceEnabled = true;
+        }
+        else if (destinationZoomLevel > 0f || bounceIntensity > 0f)
         {
             _flyToCameraDistanceStart = GetCameraDistance();
             _flyToCameraDistanceEnd = destinationZoomLevel > 0f
