@@ -12,6 +12,9 @@ public sealed class GlobeMap : CameraControl
     /// <summary>The earth's mean radius in metres, for great-circle distances.</summary>
     public const double EarthRadius = 6_371_000d;
 
+    /// <summary>The near clip the globe's camera gets, well inside the nearest zoom distance.</summary>
+    public const float NearClip = 0.01f;
+
     private static GlobeMap? s_instance;
 
     private GlobeTiles? _tiles;
@@ -146,7 +149,11 @@ public sealed class GlobeMap : CameraControl
     public float zoomLevel
     {
         get => GetZoomLevel();
-        set => SetCameraDistance(GetZoomLevelDistance(MathF.Max(0f, value)));
+        set
+        {
+            PrepareCamera();
+            SetCameraDistance(GetZoomLevelDistance(MathF.Max(0f, value)));
+        }
     }
 
     /// <summary>Latitude at the screen centre, as of the last <see cref="RefreshCenter"/>.</summary>
@@ -159,6 +166,7 @@ public sealed class GlobeMap : CameraControl
     /// <summary>Flies so that a latitude and longitude come to the screen centre, ending at a zoom level.</summary>
     public CallbackHandler FlyTo(float latitude, float longitude, float duration, float targetZoomLevel)
     {
+        PrepareCamera();
         StopNavigation();
         return FlyToLocationAtDistance(
             LatLonToLocal(latitude, longitude), duration, flyBounce, GetZoomLevelDistance(MathF.Max(0f, targetZoomLevel)));
@@ -213,8 +221,21 @@ public sealed class GlobeMap : CameraControl
         _tiles = new GlobeTiles(this);
     }
 
+    /// <summary>
+    /// Brings the camera's near clip inside the nearest zoom distance: the distance limits keep the camera a near
+    /// clip above the surface, so a far near clip would hold it short of zoom level 0.
+    /// </summary>
+    private void PrepareCamera()
+    {
+        if (mainCamera is { } cam && cam.nearClipPlane > NearClip)
+        {
+            cam.nearClipPlane = NearClip;
+        }
+    }
+
     protected override void Update()
     {
+        PrepareCamera();
         base.Update();
         _tiles?.Update();
     }
