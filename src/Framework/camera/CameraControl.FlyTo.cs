@@ -26,6 +26,7 @@ public partial class CameraControl
     private bool _orbitRotateActive;
     private bool _keepStraight;
     private bool _earthInvertedMode;
+    private bool _invertedModeApplied;
     private float _invertedModeScaleZ;
 
     public bool flyToActive => _flyToActive;
@@ -61,35 +62,40 @@ public partial class CameraControl
     public bool mouseIsOver => _mouseIsOver || _earthInvertedMode;
 
     /// <summary>The camera sits inside the globe and looks out at its inner face.</summary>
+    /// <remarks>A template may set it before the component runs; the switch then happens at its first frame.</remarks>
     public bool earthInvertedMode
     {
         get => _earthInvertedMode;
         set
         {
-            if (value == _earthInvertedMode)
-            {
-                return;
-            }
-
             _earthInvertedMode = value;
-            Transform? pivot = EnsurePivot();
-            Camera? cam = mainCamera;
-            if (value)
+            if (isActiveAndEnabled)
             {
-                _invertedModeScaleZ = transform.lossyScale.z;
-                pivot?.SetPositionAndRotation(transform.position, Quaternion.identity);
-                SetFieldOfView(cam, 85f);
+                ApplyInvertedMode();
             }
-            else
-            {
-                if (pivot != null)
-                {
-                    pivot.position = transform.position - (pivot.forward * (1.2f * _invertedModeScaleZ));
-                    pivot.LookAt(transform.position, pivot.up);
-                }
+        }
+    }
 
-                SetFieldOfView(cam, 60f);
-            }
+    private void ApplyInvertedMode()
+    {
+        if (_invertedModeApplied == _earthInvertedMode || EnsurePivot() is not { } pivot)
+        {
+            return;
+        }
+
+        _invertedModeApplied = _earthInvertedMode;
+        Camera? cam = mainCamera;
+        if (_earthInvertedMode)
+        {
+            _invertedModeScaleZ = transform.lossyScale.z;
+            pivot.SetPositionAndRotation(transform.position, Quaternion.identity);
+            SetFieldOfView(cam, 85f);
+        }
+        else
+        {
+            pivot.position = transform.position - (pivot.forward * (1.2f * _invertedModeScaleZ));
+            pivot.LookAt(transform.position, pivot.up);
+            SetFieldOfView(cam, 60f);
         }
     }
 
@@ -334,6 +340,7 @@ public partial class CameraControl
 
     private void AutoRotateAndNavigate(Transform pivot)
     {
+        ApplyInvertedMode();
         if (_flyToActive)
         {
             NavigateToDestination();

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Engine;
 
 namespace Framework.Cameras;
@@ -22,11 +23,24 @@ public sealed class GlobeMap : CameraControl
     private int _tileSource = 1;
     private bool _sun = true;
 
+#pragma warning disable CA2255 // Templates must find the type by name whatever code runs first.
+    [ModuleInitializer]
+#pragma warning restore CA2255
+    internal static void RegisterType() => TypeRegistry.Register<GlobeMap>();
+
     /// <summary>The globe map in the scene, or null.</summary>
     public static GlobeMap? instance => s_instance != null ? s_instance : null;
 
     /// <summary>Base address of each tile source, by source code; tiles are "&lt;base&gt;&lt;z&gt;/&lt;x&gt;/&lt;y&gt;.jpg".</summary>
     public Dictionary<int, string> tileAddresses { get; } = new();
+
+    /// <summary>Sets the base address of a tile source, such as "http://host/tiles/1/".</summary>
+    public void SetTileAddress(int source, string baseAddress)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(baseAddress);
+        tileAddresses[source] = baseAddress;
+        _tiles?.Refresh();
+    }
 
     /// <summary>Bounce of later flights, as a fraction of the camera distance at mid-flight.</summary>
     public float flyBounce { get; set; }

@@ -38,6 +38,7 @@ public static class LuaExposure
         LanguageExposure.AddTo(registry);
         AddResources(registry);
         AddShell(registry);
+        AddCameras(registry);
         return registry;
     }
 
@@ -81,4 +82,8 @@ public static class LuaExposure
         typeof(GamePrecedure), typeof(LuaEngine), typeof(ErrorSystemOption), typeof(AppConfig),
         typeof(EnvState), typeof(RestartOption), typeof(PlatformManager), typeof(CacheHelper), typeof(GameMgr),
         typeof(LuaUIComponent));
+
+    /// <summary>Subsystem 4: the globe map and the handler its flights return; the orbit camera under it stays closed.</summary>
+    private static void AddCameras(LuaTypeRegistry registry) => registry.Add(
+        typeof(Framework.Cameras.GlobeMap), typeof(Framework.Cameras.CallbackHandler));
 }
