@@ -186,6 +186,8 @@ end
 
 -- The interface of the page on an overlay canvas: a title over the header, and on the left a panel whose label counts
 -- the presses of its button. The pointer reaches the buttons through the canvas's raycaster and an event system.
+local openGlobeFromPage
+
 local function showInterface(caption)
     local canvasObject = E.GameObject("SampleCanvas")
     canvasObject:AddComponent(typeof(UI.RectTransform))
@@ -216,6 +218,227 @@ local function showInterface(caption)
     end)
     if languageDemo ~= nil then
         uiButton("LanguageButton", panel, -90, "Language", 0.2, 0.42, 0.85, function() toggleLanguage(canvasObject) end)
+    end
+
+    -- Below the panel: the globe demo page, defined further down with the page.
+    local globeButton = uiButton("GlobeButton", canvasObject, 0, "Globe", 0.1, 0.5, 0.6, function() openGlobeFromPage() end)
+    local globeRect = globeButton:GetComponent(typeof(UI.RectTransform))
+    globeRect.anchorMin = E.Vector2(0, 0)
+    globeRect.anchorMax = E.Vector2(0, 0)
+    globeRect.anchoredPosition = E.Vector2(134, 60)
+end
+
+-- The globe demo page: the globe map on the content server's tiles, in one of two templates (a dragging one and an
+-- inverted one, the camera inside the globe) that the Template button or the T key switches. G or the Globe button
+-- opens it from the page and closes it again; R switches the tile source, L the tile layer. A right click flies to
+-- the point under the cursor.
+local Cameras = CS.Framework.Cameras
+local GLOBE_TEMPLATES = { "globe_drag.prefab", "globe_inverted.prefab" }
+local GLOBE_START = { lat = 30, lon = 20 }
+local globe = { index = 1, handle = nil, object = nil, map = nil, camera = nil, canvas = nil, source = 1, ready = false }
+
+-- What the globe page shows, for the host and the tests; nil while it is closed.
+Sample.globe = nil
+
+local function tileBase()
+    local base = Shell.AppConfig.hotUpdateResIP
+    if base == nil or base == "" then
+        return nil
+    end
+    if string.sub(base, -1) ~= "/" then
+        base = base .. "/"
+    end
+    return base .. "tiles/"
+end
+
+local function pageObjects(active)
+    for name, go in pairs(objects) do
+        if name ~= "SampleCanvas" and go ~= nil then
+            go:SetActive(active)
+        end
+    end
+    local canvas = objects["SampleCanvas"]
+    if canvas ~= nil then
+        canvas:SetActive(active)
+    end
+end
+
+local function dropGlobeTemplate()
+    if globe.object ~= nil then
+        E.Object.Destroy(globe.object)
+        globe.object = nil
+    end
+    if globe.handle ~= nil then
+        pcall(function() globe.handle:Dispose() end)
+        globe.handle = nil
+    end
+    globe.map = nil
+    globe.ready = false
+end
+
+local function restoreCamera()
+    local cam = E.Camera.main
+    local saved = globe.camera
+    if cam ~= nil and saved ~= nil then
+        cam.transform.position = saved.position
+        cam.transform.rotation = saved.rotation
+        cam.fieldOfView = saved.fov
+        cam.nearClipPlane = saved.near
+    end
+end
+
+local function placeGlobe(go)
+    local cam = E.Camera.main
+    restoreCamera()
+    go.transform.position = cam.transform.position + cam.transform.forward * 2
+    go:SetActive(true)
+    local map = go:GetComponent(typeof(Cameras.GlobeMap))
+    local base = tileBase()
+    if base ~= nil then
+        map:SetTileAddress(1, base .. "1/")
+        map:SetTileAddress(142, base .. "142/")
+    end
+    map.tileSource = globe.source
+    if not map.invertedMode then
+        map:FlyTo(GLOBE_START.lat, GLOBE_START.lon, 0, map.zoomLevel)
+    end
+    globe.object = go
+    globe.map = map
+    Sample.globe = { template = GLOBE_TEMPLATES[globe.index], source = globe.source, tiles = map.tileLayer,
+                     ready = false, lat = 0, lon = 0, zoom = 0 }
+    print("launch: globe template " .. GLOBE_TEMPLATES[globe.index])
+end
+
+local function loadGlobeTemplate()
+    dropGlobeTemplate()
+    local name = GLOBE_TEMPLATES[globe.index]
+    globe.handle = Resources.ResourceManager.Instance:LoadPrefab(name, function(handle)
+        if handle.obj ~= nil and globe.handle == handle and globe.canvas ~= nil then
+            placeGlobe(handle.obj)
+        elseif handle.obj == nil then
+            print("launch: no globe template " .. name)
+        end
+    end)
+end
+
+local function switchGlobeTemplate()
+    globe.index = globe.index % #GLOBE_TEMPLATES + 1
+    loadGlobeTemplate()
+end
+
+local function switchGlobeSource()
+    globe.source = globe.source == 1 and 142 or 1
+    if globe.map ~= nil then
+        globe.map.tileSource = globe.source
+        Sample.globe.source = globe.map.tileSource
+    end
+    print("launch: globe tile source " .. globe.source)
+end
+
+local function toggleGlobeTiles()
+    if globe.map ~= nil then
+        globe.map.tileLayer = not globe.map.tileLayer
+        Sample.globe.tiles = globe.map.tileLayer
+    end
+end
+
+local closeGlobe
+
+local function placeAt(button, x)
+    button:GetComponent(typeof(UI.RectTransform)).anchoredPosition = E.Vector2(x, 0)
+end
+
+-- The globe page's own bar of buttons along the bottom of the screen.
+local function showGlobeInterface()
+    local canvasObject = E.GameObject("GlobeCanvas")
+    canvasObject:AddComponent(typeof(UI.RectTransform))
+    canvasObject.transform:SetParent(root.transform, false)
+    canvasObject:AddComponent(typeof(UI.Canvas)).renderMode = UI.RenderMode.ScreenSpaceOverlay
+    local scaler = canvasObject:AddComponent(typeof(UI.CanvasScaler))
+    scaler.uiScaleMode = UI.CanvasScaler.ScaleMode.ScaleWithScreenSize
+    scaler.referenceResolution = REFERENCE
+    scaler.matchWidthOrHeight = 0.5
+    canvasObject:AddComponent(typeof(UI.GraphicRaycaster))
+    canvasObject:AddComponent(typeof(UI.EventSystem))
+    canvasObject:AddComponent(typeof(UI.StandaloneInputModule))
+    local bar = uiObject("Bar", canvasObject, 0.5, 0, 0, 44, 880, 72)
+    placeAt(uiButton("TemplateButton", bar, 0, "Template", 0.2, 0.42, 0.85, switchGlobeTemplate), -330)
+    placeAt(uiButton("RegionButton", bar, 0, "Region", 0.16, 0.6, 0.3, switchGlobeSource), -110)
+    placeAt(uiButton("TilesButton", bar, 0, "Tiles", 0.55, 0.45, 0.2, toggleGlobeTiles), 110)
+    placeAt(uiButton("BackButton", bar, 0, "Back", 0.6, 0.2, 0.2, function() closeGlobe() end), 330)
+    globe.canvas = canvasObject
+end
+
+local function openGlobe()
+    if globe.canvas ~= nil or Sample.phase ~= "page" then
+        return
+    end
+    local cam = E.Camera.main
+    if cam == nil then
+        print("launch: no camera for the globe")
+        return
+    end
+    globe.camera = { position = cam.transform.position, rotation = cam.transform.rotation,
+                     fov = cam.fieldOfView, near = cam.nearClipPlane }
+    pageObjects(false)
+    showGlobeInterface()
+    loadGlobeTemplate()
+    Sample.phase = "globe"
+    print("launch: globe shown")
+end
+
+openGlobeFromPage = function() openGlobe() end
+
+closeGlobe = function()
+    if globe.canvas == nil then
+        return
+    end
+    dropGlobeTemplate()
+    E.Object.Destroy(globe.canvas)
+    globe.canvas = nil
+    restoreCamera()
+    pageObjects(true)
+    Sample.globe = nil
+    Sample.phase = "page"
+    print("launch: globe closed")
+end
+
+local function updateGlobe()
+    if E.Input.GetKeyDown(E.KeyCode.G) then
+        if globe.canvas ~= nil then
+            closeGlobe()
+        else
+            openGlobe()
+        end
+        return
+    end
+    if globe.canvas == nil then
+        return
+    end
+    if E.Input.GetKeyDown(E.KeyCode.T) then
+        switchGlobeTemplate()
+    elseif E.Input.GetKeyDown(E.KeyCode.R) then
+        switchGlobeSource()
+    elseif E.Input.GetKeyDown(E.KeyCode.L) then
+        toggleGlobeTiles()
+    end
+    local map = globe.map
+    if map ~= nil and Sample.globe ~= nil then
+        map:RefreshCenter()
+        Sample.globe.lat = map.centerLatitude
+        Sample.globe.lon = map.centerLongitude
+        Sample.globe.zoom = map.zoomLevel
+        if map.isFlying then
+            globe.flying = true
+        elseif globe.flying then
+            globe.flying = false
+            print(string.format("launch: globe flew to %.1f, %.1f", map.centerLatitude, map.centerLongitude))
+        end
+        if not globe.ready and map.tilesComplete then
+            globe.ready = true
+            Sample.globe.ready = true
+            print("launch: globe tiles shown")
+        end
     end
 end
 
@@ -256,6 +479,7 @@ function GameMain_Update()
             showPage()
         end
     else
+        updateGlobe()
         placeLanguagePanel()
         local cube = objects["Cube"]
         if cube ~= nil then

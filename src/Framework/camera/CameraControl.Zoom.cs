@@ -43,7 +43,7 @@ public partial class CameraControl
     public float wheelAccel => _wheelAccel;
 
     public float GetCameraDistance() =>
-        pivotTransform is { } pivot ? Vector3.Distance(pivot.position, transform.position) : 0f;
+        EnsurePivot() is { } pivot ? Vector3.Distance(pivot.position, transform.position) : 0f;
 
     /// <summary>m: the nearest allowed camera distance.</summary>
     public float GetMinEarthRadius() => radius + zoomMinDistance + 0.05f;

@@ -42,6 +42,37 @@ public sealed class GlobeMap : CameraControl
         _tiles?.Refresh();
     }
 
+    /// <summary>A flight is under way.</summary>
+    public bool isFlying => flyToActive;
+
+    /// <summary>The camera sits inside the globe.</summary>
+    public bool invertedMode
+    {
+        get => earthInvertedMode;
+        set => earthInvertedMode = value;
+    }
+
+    /// <summary>Switch of drag, key and right-button rotation.</summary>
+    public bool userRotation
+    {
+        get => allowUserRotation;
+        set => allowUserRotation = value;
+    }
+
+    /// <summary>Switch of wheel and pinch zoom.</summary>
+    public bool userZoom
+    {
+        get => allowUserZoom;
+        set => allowUserZoom = value;
+    }
+
+    /// <summary>Switch of the two-finger twist that rolls the view.</summary>
+    public bool twist
+    {
+        get => allowTwistRotation;
+        set => allowTwistRotation = value;
+    }
+
     /// <summary>Bounce of later flights, as a fraction of the camera distance at mid-flight.</summary>
     public float flyBounce { get; set; }
 
@@ -174,6 +205,9 @@ public sealed class GlobeMap : CameraControl
     public float centerLatitude { get; private set; }
 
     public float centerLongitude { get; private set; }
+
+    /// <summary>The tile layer is on and every part of the globe shows a tile of the level the distance asks for.</summary>
+    public bool tilesComplete => _tileLayer && _tiles is { Complete: true, PlainShown: false };
 
     internal GlobeTiles? Tiles => _tiles;
 

@@ -52,6 +52,10 @@ internal sealed class GlobeTiles : IDisposable
 
     public bool PlainShown => _plain.activeSelf;
 
+    /// <summary>Every patch of the display level shows its own tile.</summary>
+    public bool Complete =>
+        _displayLevel >= 0 && _patches.Count > 0 && _patches.Values.All(p => p.Shown is { } key && key.Z == _displayLevel);
+
     /// <summary>The texture a patch of the display level shows, and the level it comes from; null while none is loaded.</summary>
     public (Texture2D? Texture, int Level) PatchTexture(int x, int y) =>
         _patches.TryGetValue((x, y), out var patch) && patch.Shown is { } key && _entries.TryGetValue(key, out var e)

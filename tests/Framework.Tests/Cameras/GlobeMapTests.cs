@@ -84,6 +84,20 @@ public sealed class GlobeMapTests
     }
 
     [Fact]
+    public void ZoomLevelAndFlightsWorkBeforeTheFirstFrame()
+    {
+        // A script places the globe and flies in the same frame, before the component has run.
+        using var host = FrameHost.Start();
+        var (map, _) = GlobeMapWorld.Build();
+        float level = map.zoomLevel;
+        Assert.InRange(map.GetCameraDistance(), 1.999f, 2.001f);
+        map.FlyTo(30f, 20f, 0f, level);
+        Assert.InRange(map.GetCameraDistance(), 1.999f, 2.001f);
+        map.RefreshCenter();
+        Assert.Equal(30f, map.centerLatitude, 1);
+    }
+
+    [Fact]
     public void TileZoomFollowsTheCameraDistance()
     {
         using var host = FrameHost.Start();
