@@ -31,7 +31,9 @@ public class GlobeDrawBench
             throw new InvalidOperationException($"the bench expects level-2 tiles, the globe shows level {map.tileZoom}");
         }
 
+        // Sampled as the engine samples its textures, so both sides do the same pixel work.
         _picture = RL.LoadTexture(GlobeTileServer.EarthPicture);
+        RL.SetTextureFilter(_picture, Raylib_cs.TextureFilter.Bilinear);
         _sphere = RL.LoadModelFromMesh(RL.GenMeshSphere(0.5f, 48, 96));
         unsafe
         {

@@ -207,7 +207,8 @@ public sealed class GlobeMap : CameraControl
     public float centerLongitude { get; private set; }
 
     /// <summary>The tile layer is on and every part of the globe shows a tile of the level the distance asks for.</summary>
-    public bool tilesComplete => _tileLayer && _tiles is { Complete: true, PlainShown: false };
+    public bool tilesComplete =>
+        _tileLayer && _tiles is { Complete: true, PlainShown: false } tiles && tiles.DisplayLevel == tileZoom;
 
     internal GlobeTiles? Tiles => _tiles;
 
