@@ -213,6 +213,26 @@ public sealed class GlobeDragTests
         Assert.Equal(beganOnUi, rig.Control.mouseIsOverUIElement);
     }
 
+    [Theory]
+    [InlineData(false, false, true)]
+    [InlineData(true, false, false)]
+    [InlineData(true, true, false)]
+    [InlineData(false, true, false)]
+    public void HoverMovesTheCursorLocationOnlyOnADesktopWithoutATouchKeyboard(bool mobile, bool touchKeyboard, bool follows)
+    {
+        using var rig = new GlobeRig();
+        Application.isMobilePlatform = mobile;
+        TouchScreenKeyboard.isSupported = touchKeyboard;
+        Vector2 point = GlobeRig.Centre + new Vector2(60f, -40f);
+        rig.MoveTo(point);
+        Vector3 under = rig.GlobePointUnder(point)!.Value;
+        Assert.Equal(follows, Vector3.Distance(under, rig.Control.cursorLocation) < 1e-4f);
+
+        // A press takes the point under the pointer on every platform.
+        rig.Press(0, point);
+        Assert.True(Vector3.Distance(under, rig.Control.cursorLocation) < 1e-4f);
+    }
+
     [Fact]
     public void RightClickFliesToThePointUnderTheCursorInPointEightSeconds()
     {
