@@ -134,6 +134,25 @@ internal sealed class GlobeTiles : IDisposable
     {
         foreach (var (key, entry) in _entries)
         {
+            if (entry.Decoding is { IsDone: true } decoding)
+            {
+                entry.Decoding = null;
+                if (decoding.Image is { } image)
+                {
+                    var texture = new Texture2D(2, 2) { name = key.ToString(), wrapMode = TextureWrapMode.Clamp };
+                    texture.LoadDecodedImage(image);
+                    entry.Texture = texture;
+                    entry.Failures = 0;
+                }
+                else
+                {
+                    Fail(key, entry, "not a decodable picture");
+                }
+
+                _dirty = true;
+                continue;
+            }
+
             if (entry.Request is not { isDone: true } request)
             {
                 continue;
@@ -151,26 +170,16 @@ internal sealed class GlobeTiles : IDisposable
             }
             else
             {
-                var texture = new Texture2D(2, 2) { name = key.ToString(), wrapMode = TextureWrapMode.Clamp };
-                if (texture.LoadImage(request.downloadHandler.data))
-                {
-                    entry.Texture = texture;
-                    entry.Failures = 0;
-                }
-                else
-                {
-                    Object.Destroy(texture);
-                    failure = "not a decodable picture";
-                }
+                // Decoding takes longer than the download on loopback; it runs beside the frames.
+                entry.Decoding = DecodeJob.Start(request.downloadHandler.data);
             }
 
             request.Dispose();
             if (failure != null)
             {
                 Fail(key, entry, failure);
+                _dirty = true;
             }
-
-            _dirty = true;
         }
     }
 
@@ -204,7 +213,8 @@ internal sealed class GlobeTiles : IDisposable
 
             if (_entries.TryGetValue(key, out var entry))
             {
-                if (entry.Texture != null || entry.Request != null || Time.unscaledTime < entry.RetryAt)
+                if (entry.Texture != null || entry.Request != null || entry.Decoding != null
+                    || Time.unscaledTime < entry.RetryAt)
                 {
                     continue;
                 }
@@ -406,6 +416,8 @@ internal sealed class GlobeTiles : IDisposable
     {
         public WebRequest? Request { get; set; }
 
+        public DecodeJob? Decoding { get; set; }
+
         public Texture2D? Texture { get; set; }
 
         public int Failures { get; set; }
@@ -413,6 +425,40 @@ internal sealed class GlobeTiles : IDisposable
         public float RetryAt { get; set; }
 
         public long LastUsed { get; set; }
+    }
+
+    /// <summary>A tile's bytes decoding on the thread pool; the frame polls it.</summary>
+    private sealed class DecodeJob
+    {
+        private volatile bool _done;
+        private DecodedImage? _image;
+
+        public bool IsDone => _done;
+
+        /// <summary>The pixels, or null when the bytes were no picture; read once <see cref="IsDone"/>.</summary>
+        public DecodedImage? Image => _image;
+
+        public static DecodeJob Start(byte[] data)
+        {
+            var job = new DecodeJob();
+            ThreadPool.QueueUserWorkItem(_ =>
+            {
+                try
+                {
+                    job._image = Texture2D.Decode(data);
+                }
+                catch (Exception)
+                {
+                    // Served bytes are untrusted: whatever goes wrong, the tile counts as undecodable.
+                    job._image = null;
+                }
+                finally
+                {
+                    job._done = true;
+                }
+            });
+            return job;
+        }
     }
 
     private sealed class Patch(GameObject go, MeshFilter filter, MeshRenderer renderer)
