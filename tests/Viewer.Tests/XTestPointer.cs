@@ -59,17 +59,53 @@ internal sealed class XTestPointer : IDisposable
         XFlush(_display);
     }
 
-    /// <summary>Presses the left button, waits a few frames' time, and releases it.</summary>
-    public void Click()
+    /// <summary>Presses a button (1 left, 3 right), waits a few frames' time, and releases it.</summary>
+    public void Click(uint button = 1)
     {
-        XTestFakeButtonEvent(_display, 1, true, UIntPtr.Zero);
+        XTestFakeButtonEvent(_display, button, true, UIntPtr.Zero);
         XFlush(_display);
         Thread.Sleep(150);
-        XTestFakeButtonEvent(_display, 1, false, UIntPtr.Zero);
+        XTestFakeButtonEvent(_display, button, false, UIntPtr.Zero);
         XFlush(_display);
     }
 
+    /// <summary>Presses and releases the key of an X key name such as "g", with the pointer over the window.</summary>
+    public void Key(string keysym)
+    {
+        uint code = XKeysymToKeycode(_display, XStringToKeysym(keysym));
+        Assert.True(code != 0, $"no key code for {keysym}");
+        XTestFakeKeyEvent(_display, code, true, UIntPtr.Zero);
+        XFlush(_display);
+        Thread.Sleep(150);
+        XTestFakeKeyEvent(_display, code, false, UIntPtr.Zero);
+        XFlush(_display);
+    }
+
+    /// <summary>The colour shown at (x, y) of the window, counted from its top left.</summary>
+    public Engine.Color32 PixelAt(int x, int y)
+    {
+        IntPtr image = XGetImage(_display, _window, x, y, 1, 1, ulong.MaxValue, ZPixmap);
+        Assert.True(image != IntPtr.Zero, "the window's pixels cannot be read");
+        try
+        {
+            // An XImage starts with four ints and the data pointer; the virtual screen keeps 32-bit pixels, 0x00RRGGBB.
+            IntPtr data = Marshal.ReadIntPtr(image, 16);
+            uint pixel = (uint)Marshal.ReadInt32(data);
+            XFree(data);
+            return new Engine.Color32((byte)(pixel >> 16), (byte)(pixel >> 8), (byte)pixel, 255);
+        }
+        finally
+        {
+            XFree(image);
+        }
+    }
+
     public void Dispose() => XCloseDisplay(_display);
+
+    private const int ZPixmap = 2;
+
+    [DllImport(X11)]
+    private static extern IntPtr XGetImage(IntPtr display, UIntPtr drawable, int x, int y, uint width, uint height, ulong planeMask, int format);
 
     [DllImport(X11)]
     private static extern IntPtr XOpenDisplay(IntPtr name);
@@ -100,6 +136,15 @@ internal sealed class XTestPointer : IDisposable
     [DllImport(XTest)]
     [return: MarshalAs(UnmanagedType.Bool)]
     private static extern bool XTestQueryExtension(IntPtr display, ref int eventBase, ref int errorBase, ref int major, ref int minor);
+
+    [DllImport(X11)]
+    private static extern UIntPtr XStringToKeysym(string name);
+
+    [DllImport(X11)]
+    private static extern byte XKeysymToKeycode(IntPtr display, UIntPtr keysym);
+
+    [DllImport(XTest)]
+    private static extern int XTestFakeKeyEvent(IntPtr display, uint keycode, [MarshalAs(UnmanagedType.Bool)] bool press, UIntPtr delay);
 
     [DllImport(XTest)]
     private static extern int XTestFakeButtonEvent(IntPtr display, uint button, [MarshalAs(UnmanagedType.Bool)] bool press, UIntPtr delay);

@@ -36,6 +36,10 @@ public sealed class PackDescription
     [JsonPropertyName("slots")]
     public List<SlotDescription> Slots { get; set; } = new();
 
+    /// <summary>Globe pictures cut into map tiles, one entry per tile source.</summary>
+    [JsonPropertyName("tiles")]
+    public List<TileSourceDescription> Tiles { get; set; } = new();
+
     /// <exception cref="PackException">The file is missing or not a valid description.</exception>
     public static PackDescription Load(string sourceFolder)
     {
@@ -75,6 +79,26 @@ public sealed class PackDescription
         AllowTrailingCommas = true,
         UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
     };
+}
+
+/// <summary>An equirectangular 2:1 picture cut into "tiles/&lt;source&gt;/&lt;z&gt;/&lt;x&gt;/&lt;y&gt;.jpg".</summary>
+public sealed class TileSourceDescription
+{
+    /// <summary>The tile source code the globe asks for.</summary>
+    [JsonPropertyName("source")]
+    public int Source { get; set; }
+
+    /// <summary>The picture, relative to the source folder.</summary>
+    [JsonPropertyName("picture")]
+    public string Picture { get; set; } = string.Empty;
+
+    /// <summary>A colour ("#rrggbb") cut instead when the picture is missing; without it a missing picture stops the pack.</summary>
+    [JsonPropertyName("fallback")]
+    public string? Fallback { get; set; }
+
+    /// <summary>The finest level cut; by default the finest the picture's width fills.</summary>
+    [JsonPropertyName("maxLevel")]
+    public int? MaxLevel { get; set; }
 }
 
 public sealed class SlotDescription

@@ -9,7 +9,8 @@ namespace ContentPacker;
 /// <remarks>
 /// Output layout: "Android/&lt;slot&gt;/&lt;md5&gt;&lt;name&gt;" for every content file, "Android/trunk/abfiles" (the
 /// server's manifest reply: one LZ4 block of {"abfiles", "version"}), "abfiles" (the manifest text), and
-/// "package/streamlist" with "package/abs/&lt;md5&gt;&lt;name&gt;" for the files packed into the app. The same input
+/// "package/streamlist" with "package/abs/&lt;md5&gt;&lt;name&gt;" for the files packed into the app, and
+/// "tiles/&lt;source&gt;/&lt;z&gt;/&lt;x&gt;/&lt;y&gt;.jpg" for the globe pictures named under "tiles". The same input
 /// gives byte-identical output.
 /// </remarks>
 public static class Packer
@@ -68,6 +69,11 @@ public static class Packer
         // The shell reads the first line as the splash bundle.
         var ordered = packaged.OrderBy(p => p.EndsWith(AppConstSplash, StringComparison.Ordinal) ? 0 : 1).ToList();
         files["package/streamlist"] = System.Text.Encoding.UTF8.GetBytes(string.Concat(ordered.Select(p => p + "\n")));
+        foreach (var tiles in description.Tiles)
+        {
+            TileCutter.Cut(source, tiles, files, log);
+        }
+
         PackOutput.Write(output, files);
         log?.WriteLine($"packed {files.Count} files into {output}");
         return new PackResult(reread, text, files.Keys.ToArray());

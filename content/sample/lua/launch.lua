@@ -127,6 +127,17 @@ do
     end
 end
 
+-- The globe page, opened by the page's "Globe" button or the G key.
+local globeDemo = nil
+do
+    local ok, demo = pcall(require, "globe_demo")
+    if ok and type(demo) == "table" then
+        globeDemo = demo
+    else
+        print("launch: no globe demo: " .. tostring(demo))
+    end
+end
+
 -- The camera-rig page, opened by the page's "Camera rig" button.
 local cameraDemo = nil
 do
@@ -296,6 +307,34 @@ local function showInterface(caption)
         end)
     end
 
+    if globeDemo ~= nil then
+        local homeObjects = { "Header", "Cube", "TileA", "TileB", "TileC", "Floor", "SamplePanel" }
+        local function setHome(active)
+            for _, name in ipairs(homeObjects) do
+                if objects[name] ~= nil then
+                    objects[name]:SetActive(active)
+                end
+            end
+            panel:SetActive(active)
+            -- The home page's interface would stand between the pointer and the globe; the globe page has its own.
+            canvasObject:SetActive(active)
+            -- So is the UI root with its depth layers.
+            if rootHandle ~= nil and rootHandle.obj ~= nil then
+                rootHandle.obj:SetActive(active)
+            end
+            Sample.globe = globeDemo.shown and globeDemo.state or nil
+        end
+        globeDemo.Attach(root, function() setHome(false) end, function() setHome(true) end)
+        local corner = uiObject("GlobeCorner", canvasObject, 1, 0, -126, 124, 192, 64)
+        uiButton("GlobeButton", corner, 0, "Globe", 0.1, 0.5, 0.6, function()
+            if globeDemo.shown then
+                globeDemo.Hide()
+            else
+                globeDemo.Show(root, function() setHome(false) end, function() setHome(true) end)
+            end
+        end)
+    end
+
     -- The page switch on the right: a button per demo page, then the lock.
     local switch = uiObject("PageSwitch", canvasObject, 1, 0.5, -134, -40, 228, 300)
     local y = 90
@@ -429,6 +468,10 @@ function GameMain_Update()
         if cameraDemo ~= nil then
             cameraDemo.Update()
         end
+        if globeDemo ~= nil then
+            globeDemo.Update()
+            Sample.globe = globeDemo.state
+        end
         local cube = objects["Cube"]
         if cube ~= nil then
             cube.transform:Rotate(0, 45 * E.Time.deltaTime, 0)
@@ -455,6 +498,9 @@ function GameMain_Exit()
     end
     if cameraDemo ~= nil and cameraDemo.shown then
         pcall(cameraDemo.Hide)
+    end
+    if globeDemo ~= nil and globeDemo.shown then
+        pcall(globeDemo.Hide)
     end
     -- The pages, the lock and bar panels and the UI root go with their handles, while the resources are still there.
     pcall(function()

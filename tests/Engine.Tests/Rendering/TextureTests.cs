@@ -26,6 +26,22 @@ public sealed class TextureTests
     }
 
     [Fact]
+    public async Task Decoding_Off_The_Main_Thread_Gives_What_LoadImage_Gives()
+    {
+        var png = PngFile.Write([[s_blue, s_white], [s_red, s_green]]);
+        var decoded = await Task.Run(() => Texture2D.Decode(png));
+        Assert.NotNull(decoded);
+        var texture = new Texture2D(1, 1);
+        texture.LoadDecodedImage(decoded!);
+
+        Assert.Equal((2, 2), (texture.width, texture.height));
+        Assert.Equal([s_red, s_green, s_blue, s_white], texture.GetPixels32());
+        Assert.Equal(TextureFormat.RGBA32, texture.format);
+        Assert.Null(Texture2D.Decode("no picture here"u8.ToArray()));
+        Assert.Null(Texture2D.Decode([0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 1, 2, 3]));
+    }
+
+    [Fact]
     public void Encoded_Png_Is_Upright()
     {
         var texture = new Texture2D(2, 2);

@@ -48,6 +48,7 @@ public static class LuaExposure
         AddResources(registry);
         AddShell(registry);
         AddCameraInput(registry);
+        AddGlobe(registry);
         AddUI(registry);
         AddDocumentedNames(registry);
         return registry;
@@ -141,4 +142,8 @@ public static class LuaExposure
         typeof(Framework.UI.UI3DModule), typeof(Framework.UI.UI3DModuleBase), typeof(Framework.UI.UI3DManager),
         typeof(Framework.UI.Vyx3DViewControl), typeof(Framework.UI.UIModelCamCtrl), typeof(Framework.UI.UIComponentFor3D),
         typeof(Framework.UI.UI3DModuleParams));
+
+    /// <summary>Subsystem 4: the globe map and the handler its flights return; the orbit camera under it stays closed.</summary>
+    private static void AddGlobe(LuaTypeRegistry registry) => registry.Add(
+        typeof(Framework.Cameras.GlobeMap), typeof(Framework.Cameras.CallbackHandler));
 }

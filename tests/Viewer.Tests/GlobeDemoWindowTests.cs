@@ -1,0 +1,122 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Text.RegularExpressions;
+using Engine;
+
+namespace Viewer.Tests;
+
+/// <summary>The sample's globe page in the window, on tiles cut from a picture whose quarters differ by colour.</summary>
+public sealed partial class GlobeDemoWindowTests
+{
+    private const int Width = 640, Height = 360;
+
+    [GeneratedRegex("\"tiles\": \\[.*?\\]\\s*\\}\\s*$", RegexOptions.Singleline)]
+    private static partial Regex TilesEntry();
+
+    private static string PackWithTestTiles(TempFolder folder)
+    {
+        string source = folder.Combine("source");
+        foreach (var file in Directory.GetFiles(ServedSample.SampleSource, "*", SearchOption.AllDirectories))
+        {
+            string target = Path.Combine(source, Path.GetRelativePath(ServedSample.SampleSource, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+
+        File.WriteAllBytes(Path.Combine(source, "globe", "test.png"), TilePicture.Png());
+        string description = File.ReadAllText(Path.Combine(source, "content.json"));
+        string replaced = TilesEntry().Replace(description, """
+            "tiles": [ { "source": 1, "picture": "globe/test.png", "maxLevel": 2 },
+                       { "source": 142, "picture": "globe/none.png", "fallback": "#808080", "maxLevel": 2 } ] }
+            """);
+        Assert.NotEqual(description, replaced);
+        File.WriteAllText(Path.Combine(source, "content.json"), replaced);
+        ContentPacker.Packer.Run(source, folder.Combine("served"));
+        return folder.Combine("served");
+    }
+
+    [WindowFact]
+    public void Globe_Page_Shows_The_Served_Tiles_And_A_Right_Click_Flies_To_The_Point()
+    {
+        using var folder = new TempFolder();
+        string served = PackWithTestTiles(folder);
+        var lines = new BlockingCollection<string>();
+        using var viewer = Start(
+            ["--frames", "100000", "--size", $"{Width}x{Height}", "--content", served, "--data", folder.Combine("data")], lines);
+        try
+        {
+            WaitFor(lines, "launch: page shown");
+            using var pointer = XTestPointer.ForWindow(Width, Height);
+            Assert.NotNull(pointer);
+            pointer!.MoveTo(Width / 2, Height / 2);
+            Thread.Sleep(200);
+            pointer.Key("g");
+            WaitFor(lines, "launch: globe tiles shown", folder.Combine("data", "engine", "logs", "engine.log"));
+            Thread.Sleep(300);
+
+            // The page opens over latitude 30, longitude 20: the picture's block east of Greenwich and north of the equator.
+            AssertNear(TilePicture.BlockColour(2, 0), pointer.PixelAt(Width / 2, Height / 2), "the centre before");
+
+            // Down and to the left lies a point south of the equator and west of Greenwich.
+            pointer.MoveTo((Width / 2) - 55, (Height / 2) + 55);
+            Thread.Sleep(300);
+            pointer.Click(3);
+            WaitFor(lines, "launch: globe flew to");
+            Thread.Sleep(300);
+            AssertNear(TilePicture.BlockColour(1, 1), pointer.PixelAt(Width / 2, Height / 2), "the centre after the flight", lines);
+        }
+        finally
+        {
+            if (!viewer.HasExited)
+            {
+                viewer.Kill(entireProcessTree: true);
+                viewer.WaitForExit(10_000);
+            }
+        }
+    }
+
+    private static Process Start(IEnumerable<string> args, BlockingCollection<string> lines)
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.ArgumentList.Add(ViewerProcess.ViewerDll);
+        foreach (var a in args)
+        {
+            start.ArgumentList.Add(a);
+        }
+
+        var process = Process.Start(start)!;
+        process.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data != null)
+            {
+                lines.Add(e.Data);
+            }
+        };
+        process.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data != null)
+            {
+                lines.Add("stderr: " + e.Data);
+            }
+        };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        return process;
+    }
+
+    private static void WaitFor(BlockingCollection<string> lines, string fragment, string? log = null)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(40);
+        while (!lines.Any(l => l.Contains(fragment, StringComparison.Ordinal)))
+        {
+            string logText = log != null && File.Exists(log) ? "\nlog:\n" + File.ReadAllText(log) : string.Empty;
+            Assert.True(DateTime.UtcNow < deadline, $"the Viewer never printed \"{fragment}\":\n{string.Join('\n', lines)}{logText}");
+            Thread.Sleep(20);
+        }
+    }
+
+    private static void AssertNear(Color32 expected, Color32 actual, string what, IEnumerable<string>? lines = null) =>
+        Assert.True(
+            Math.Abs(expected.r - actual.r) <= 10 && Math.Abs(expected.g - actual.g) <= 10 && Math.Abs(expected.b - actual.b) <= 10,
+            $"{what} is {actual}, expected {expected}\n{string.Join('\n', lines ?? [])}");
+}
