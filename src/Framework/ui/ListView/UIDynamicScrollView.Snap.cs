@@ -95,26 +95,54 @@ public partial class UIDynamicScrollView
     protected void MoveSnap(bool immediate, Vector3 p, bool vertical)
     {
         float c = mCurSnapData.mCurSnapVal;
-        mCurSnapData.mCurSnapVal = Mathf.SmoothDamp(c, mCurSnapData.mTargetSnapVal, ref mSmoothDumpVel, mSmoothDumpRate, float.PositiveInfinity, Time.deltaTime);
+        mCurSnapData.mCurSnapVal = StepSnapVal(c, mCurSnapData.mTargetSnapVal);
         float axis = vertical ? p.y : p.x;
         float next;
-        if (immediate || Mathf.Abs(mCurSnapData.mTargetSnapVal - mCurSnapData.mCurSnapVal) < mSnapFinishThreshold)
+        bool finished = immediate || Mathf.Abs(mCurSnapData.mTargetSnapVal - mCurSnapData.mCurSnapVal) < mSnapFinishThreshold;
+        if (finished)
         {
             mCurSnapData.mSnapStatus = SnapStatus.SnapMoveFinish;
             next = axis + (mCurSnapData.mTargetSnapVal - c);
-            SetContentAxis(ClampToScrollRange(next), p, vertical);
+            OnSnapMoveFinished();
+        }
+        else
+        {
+            next = axis + (mCurSnapData.mCurSnapVal - c);
+        }
+
+        if (ChecksSnapRange)
+        {
+            var (lo, hi) = ScrollRange();
+            if (next < lo || next > hi)
+            {
+                Framework.Foundation.Logger.Info("UIDynamicScrollViewWithSnapCondition:pos " + (vertical ? "y" : "x")
+                    + " outside range, SnapStatus.SnapMoving, Set NoTargetSet, mCurSnapNearestItemIndex=" + mCurSnapNearestItemIndex);
+                mCurSnapData.mSnapStatus = SnapStatus.NoTargetSet;
+            }
+        }
+
+        SetContentAxis(ClampToScrollRange(next), p, vertical);
+        if (finished && mCurSnapData.mSnapStatus == SnapStatus.SnapMoveFinish)
+        {
             var item = GetShownItemByItemIndex(mCurSnapNearestItemIndex);
             if (mOnSnapItemFinished != null && item != null)
             {
                 mOnSnapItemFinished(this, item);
             }
-
-            return;
         }
-
-        next = axis + (mCurSnapData.mCurSnapVal - c);
-        SetContentAxis(ClampToScrollRange(next), p, vertical);
     }
+
+    /// <summary>The snap move's next distance from the current one: the engine's damped smoothing here.</summary>
+    protected virtual float StepSnapVal(float current, float target) =>
+        Mathf.SmoothDamp(current, target, ref mSmoothDumpVel, mSmoothDumpRate, float.PositiveInfinity, Time.deltaTime);
+
+    /// <summary>Called when a snap move ends, before the content lands.</summary>
+    protected virtual void OnSnapMoveFinished()
+    {
+    }
+
+    /// <summary>Whether a move that would leave the scroll range drops the target (the drag-directed lists).</summary>
+    protected virtual bool ChecksSnapRange => false;
 
     /// <summary>Picks the shown item nearest the viewport's snap point (the earlier on a tie).</summary>
     protected virtual void UpdateNearestSnapItem(bool vertical)
