@@ -93,6 +93,8 @@ public partial class UIDynamicScrollView : Behaviour, IBeginDragHandler, IEndDra
     internal static void RegisterTypes()
     {
         TypeRegistry.Register<UIDynamicScrollView>();
+        TypeRegistry.Register<UIDynamicPageScrollView>();
+        TypeRegistry.Register<UIDynamicScrollViewWithSnapCondition>();
         TypeRegistry.Register<UIDynamicScrollViewItem>();
         TypeRegistry.Register<UIDynamicScrollViewClickEventListener>();
     }
