@@ -13,6 +13,12 @@ public sealed class UIDynamicScrollViewItemPosMgr
     private float mTotalSize;
     private float mItemDefaultSize = 20f;
 
+    // Later groups move together when an earlier one changes size: their starts and ends are kept as a stored base
+    // plus a shift added to every group from some index on, summed in a Fenwick tree, so a full refresh costs the
+    // changed groups and a logarithm rather than a walk over the whole list.
+    private float[] _shift = [0f];
+    private int mDirtyMaxIndex = -1;
+
     public UIDynamicScrollViewItemPosMgr(float itemDefaultSize)
     {
         mItemDefaultSize = itemDefaultSize;
@@ -30,6 +36,7 @@ public sealed class UIDynamicScrollViewItemPosMgr
 
     public void SetItemMaxCount(int maxCount)
     {
+        FoldShifts();
         mDirtyBeginIndex = 0;
         mTotalSize = 0f;
         int groups = maxCount <= 0 ? 0 : ((maxCount - 1) / ItemMaxCountPerGroup) + 1;
@@ -55,7 +62,16 @@ public sealed class UIDynamicScrollViewItemPosMgr
             mItemSizeGroupList[g].SetItemCount(count);
             mTotalSize += mItemSizeGroupList[g].GroupSize;
         }
+
+        _shift = new float[groups + 1];
+        mDirtyMaxIndex = groups - 1;
     }
+
+    /// <summary>The group's absolute start, as of its last refresh.</summary>
+    public float GroupStartPos(int group) => mItemSizeGroupList[group].GroupStartPos + Shift(group);
+
+    /// <summary>The group's absolute end, as of its last refresh.</summary>
+    public float GroupEndPos(int group) => mItemSizeGroupList[group].GroupEndPos + Shift(group);
 
     /// <summary>Stores an item's size (with its padding).</summary>
     public void SetItemSize(int itemIndex, float size)
@@ -72,6 +88,11 @@ public sealed class UIDynamicScrollViewItemPosMgr
             mDirtyBeginIndex = g;
         }
 
+        if (diff != 0f && g > mDirtyMaxIndex)
+        {
+            mDirtyMaxIndex = g;
+        }
+
         mTotalSize += diff;
     }
 
@@ -84,7 +105,7 @@ public sealed class UIDynamicScrollViewItemPosMgr
             return 0f;
         }
 
-        return mItemSizeGroupList[g].GetItemStartPos(itemIndex % ItemMaxCountPerGroup);
+        return mItemSizeGroupList[g].GetItemStartPos(itemIndex % ItemMaxCountPerGroup) + Shift(g);
     }
 
     /// <summary>The item covering <paramref name="pos"/> and its start; (0, 0) when none does.</summary>
@@ -103,14 +124,15 @@ public sealed class UIDynamicScrollViewItemPosMgr
         while (true)
         {
             int mid = (lo + hi) / 2;
-            var group = mItemSizeGroupList[mid];
-            if (group.GroupStartPos <= pos && pos <= group.GroupEndPos)
+            float start = GroupStartPos(mid);
+            float end = GroupEndPos(mid);
+            if (start <= pos && pos <= end)
             {
-                found = group;
+                found = mItemSizeGroupList[mid];
                 break;
             }
 
-            if (pos > group.GroupEndPos)
+            if (pos > end)
             {
                 if (mid >= hi)
                 {
@@ -135,13 +157,14 @@ public sealed class UIDynamicScrollViewItemPosMgr
             return (0, 0f);
         }
 
-        int slot = found.GetItemIndexByPos(pos - found.GroupStartPos);
+        float shift = Shift(found.GroupIndex);
+        int slot = found.GetItemIndexByPos(pos - (found.GroupStartPos + shift));
         if (slot < 0)
         {
             return (0, 0f);
         }
 
-        return (slot + (ItemMaxCountPerGroup * found.GroupIndex), found.GetItemStartPos(slot));
+        return (slot + (ItemMaxCountPerGroup * found.GroupIndex), found.GetItemStartPos(slot) + shift);
     }
 
     /// <summary>Brings stale groups up to date: all of them, or at most two.</summary>
@@ -156,15 +179,72 @@ public sealed class UIDynamicScrollViewItemPosMgr
         int done = 0;
         for (int g = mDirtyBeginIndex; g < count; g++)
         {
+            if (updateAll && g > 0 && g > mDirtyMaxIndex)
+            {
+                // Nothing from here on changed inside: the rest of the list moves by one amount.
+                float delta = GroupEndPos(g - 1) - GroupStartPos(g);
+                if (delta != 0f)
+                {
+                    AddShift(g, delta);
+                }
+
+                mDirtyBeginIndex = count;
+                break;
+            }
+
             var group = mItemSizeGroupList[g];
             group.UpdateAllItemStartPos();
-            group.GroupStartPos = g == 0 ? 0f : mItemSizeGroupList[g - 1].GroupEndPos;
-            group.GroupEndPos = group.GroupStartPos + group.GroupSize;
+            float start = g == 0 ? 0f : GroupEndPos(g - 1);
+            float shift = Shift(g);
+            group.GroupStartPos = start - shift;
+            group.GroupEndPos = start + group.GroupSize - shift;
             mDirtyBeginIndex++;
             done++;
             if (!updateAll && done >= 2)
             {
+                // The next group has not moved with this one yet: the full refresh must walk up to here.
+                mDirtyMaxIndex = Math.Max(mDirtyMaxIndex, g);
                 break;
+            }
+        }
+
+        if (mDirtyBeginIndex >= count)
+        {
+            mDirtyMaxIndex = -1;
+        }
+    }
+
+    private float Shift(int group)
+    {
+        float sum = 0f;
+        for (int i = group + 1; i > 0; i -= i & -i)
+        {
+            sum += _shift[i];
+        }
+
+        return sum;
+    }
+
+    /// <summary>Moves every group from <paramref name="from"/> on by <paramref name="delta"/>.</summary>
+    private void AddShift(int from, float delta)
+    {
+        for (int i = from + 1; i < _shift.Length; i += i & -i)
+        {
+            _shift[i] += delta;
+        }
+    }
+
+    /// <summary>Writes the shifts into the groups' stored starts and ends before the group list changes.</summary>
+    private void FoldShifts()
+    {
+        for (int g = 0; g < mItemSizeGroupList.Count && g + 1 < _shift.Length; g++)
+        {
+            float shift = Shift(g);
+            if (shift != 0f)
+            {
+                var group = mItemSizeGroupList[g];
+                group.GroupStartPos += shift;
+                group.GroupEndPos += shift;
             }
         }
     }

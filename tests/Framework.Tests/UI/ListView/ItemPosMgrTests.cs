@@ -51,9 +51,9 @@ public sealed class ItemPosMgrTests
         Assert.Equal((450 * 20f) + 30f, mgr.TotalSize);
         mgr.Update(false);
         Assert.Equal(2, mgr.DirtyBeginIndex);
-        Assert.Equal(4030f, mgr.GetGroup(1).GroupEndPos);
+        Assert.Equal(4030f, mgr.GroupEndPos(1));
         // Group 2 still ends where it did before the change.
-        Assert.Equal(6000f, mgr.GetGroup(2).GroupEndPos);
+        Assert.Equal(6000f, mgr.GroupEndPos(2));
         Assert.Equal(6030f, mgr.GetItemPos(300));
         Assert.Equal(mgr.GroupCount, mgr.DirtyBeginIndex);
     }
@@ -75,6 +75,8 @@ public sealed class ItemPosMgrTests
     [InlineData(1)]
     [InlineData(7)]
     [InlineData(42)]
+    [InlineData(99)]
+    [InlineData(2024)]
     public void Positions_And_Lookups_Match_A_Prefix_Sum_Over_Random_Sizes_And_Counts(int seed)
     {
         var rng = new Random(seed);
