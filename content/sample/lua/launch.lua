@@ -238,6 +238,12 @@ do
     else
         print("launch: no 3D page: " .. tostring(model3d))
     end
+    local okList, list = pcall(require, "demo_list")
+    if okList and type(list) == "table" then
+        Pages.Register(list)
+    else
+        print("launch: no list page: " .. tostring(list))
+    end
 end
 
 -- The notch anchoring of the home page's header behind the title: the middle half of the width, narrowed on both

@@ -60,6 +60,10 @@ public sealed class TouchEmulation
     /// <summary>Frames the pinch fingers stay down after their last move, so a roll of several notches is one pinch.</summary>
     public int PinchLingerFrames { get; set; } = 10;
 
+    /// <summary>Where the wheel scrolls instead of pinching: by default over a scroll rect (a list or grid), so that
+    /// the wheel scrolls it as it does with the emulation off; null pinches everywhere.</summary>
+    public Func<Vector2, bool>? WheelScrollsAt { get; set; } = OverScrollRect;
+
     /// <summary>The closest a pinch brings the fingers, in pixels.</summary>
     public float PinchMinDistance { get; set; } = 20f;
 
@@ -148,7 +152,7 @@ public sealed class TouchEmulation
         float notches = state.Wheel.y;
         if (_gesture != Gesture.Pinch)
         {
-            if (notches == 0f)
+            if (notches == 0f || WheelScrollsAt?.Invoke(state.MousePosition) == true)
             {
                 return;
             }
@@ -202,5 +206,19 @@ public sealed class TouchEmulation
         {
             _written[id] = pos;
         }
+    }
+
+    /// <summary>Whether the UI's topmost hits at the screen point include a scroll rect or a child of one.</summary>
+    public static bool OverScrollRect(Vector2 screenPoint)
+    {
+        var events = Engine.UI.EventSystem.current;
+        if (events == null)
+        {
+            return false;
+        }
+
+        var hits = new List<Engine.UI.RaycastResult>();
+        events.RaycastAll(new Engine.UI.PointerEventData(events) { position = screenPoint }, hits);
+        return hits.Count > 0 && hits[0].gameObject is { } hit && hit.GetComponentInParent<Engine.UI.ScrollRect>() != null;
     }
 }

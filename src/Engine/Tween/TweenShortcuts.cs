@@ -51,6 +51,15 @@ public static class TweenShortcuts
         Tween.To(() => target.anchoredPosition.y, v => target.anchoredPosition = new Vector2(target.anchoredPosition.x, v),
             endValue, duration).SetTarget(target);
 
+    public static Tweener DONormalizedPos(this ScrollRect target, Vector2 endValue, float duration) =>
+        Tween.To(() => target.normalizedPosition, v => target.normalizedPosition = v, endValue, duration).SetTarget(target);
+
+    public static Tweener DOHorizontalNormalizedPos(this ScrollRect target, float endValue, float duration) =>
+        Tween.To(() => target.horizontalNormalizedPosition, v => target.horizontalNormalizedPosition = v, endValue, duration).SetTarget(target);
+
+    public static Tweener DOVerticalNormalizedPos(this ScrollRect target, float endValue, float duration) =>
+        Tween.To(() => target.verticalNormalizedPosition, v => target.verticalNormalizedPosition = v, endValue, duration).SetTarget(target);
+
     /// <summary>Kills every tween that targets <paramref name="target"/>.</summary>
     public static int DOKill(this Component target, bool complete = false) => Tweens.Kill(target, complete);
 }

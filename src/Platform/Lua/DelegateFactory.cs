@@ -8,8 +8,12 @@ internal static class DelegateFactory
 {
     private static readonly ConcurrentDictionary<Type, Func<LuaFunction, Delegate>> s_factories = new();
 
-    public static Delegate Create(Type delegateType, LuaFunction fn) =>
-        s_factories.GetOrAdd(delegateType, Compile)(fn);
+    public static Delegate Create(Type delegateType, LuaFunction fn)
+    {
+        var d = s_factories.GetOrAdd(delegateType, Compile)(fn);
+        LuaDelegateOwner.Remember(d, fn);
+        return d;
+    }
 
     private static Func<LuaFunction, Delegate> Compile(Type delegateType)
     {

@@ -158,6 +158,28 @@ public sealed class TouchEmulationTests : IDisposable
         Assert.Equal(["down(1)", "up(1)"], b.Log);
     }
 
+    [Fact]
+    public void Over_A_Scroll_Rect_The_Wheel_Scrolls_Instead_Of_Pinching()
+    {
+        var canvas = OverlayCanvas();
+        Events();
+        var view = Graphic<Image>("View", canvas.transform, Vector2.zero, new Vector2(200, 200));
+        var content = Rect("Content", view.transform, new Vector2(200, 1000), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1));
+        var scroll = view.gameObject.AddComponent<ScrollRect>();
+        scroll.content = content;
+        scroll.horizontal = false;
+        _host.Step(0.016f);
+
+        _raw.MoveMouse(400, 300).Next.Wheel = new Vector2(0, -1);
+        Assert.Empty(Frame(400, 300, false));
+        _host.Step(0.016f);
+        Assert.True(content.anchoredPosition.y > 0f, $"content at {content.anchoredPosition.y}");
+
+        // Away from the list the wheel still pinches.
+        _raw.MoveMouse(700, 550).Next.Wheel = new Vector2(0, 1);
+        Assert.Equal(2, Frame(700, 550, false).Length);
+    }
+
     /// <summary>Holds exactly <paramref name="keys"/> and the left button as given, steps a frame, and describes its touches.</summary>
     private string[] Frame(float x, float y, bool down, params KeyCode[] keys)
     {

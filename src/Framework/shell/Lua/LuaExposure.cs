@@ -133,7 +133,7 @@ public static class LuaExposure
         typeof(Platform.Gestures.Gesture), typeof(Platform.Gestures.SwipeDirection), typeof(Platform.Gestures.GestureType));
 
     /// <summary>Subsystem 5: depth layers, views and the UI helper facade, the input lock and screen bars, the
-    /// framework's button, 3D models in UI and the small graphics that scripts touch.</summary>
+    /// framework's button, 3D models in UI, the recycling lists and the small graphics that scripts touch.</summary>
     private static void AddUI(LuaTypeRegistry registry) => registry.Add(
         typeof(Framework.UI.UILayerManagerHelper), typeof(Framework.UI.UIDepthCamera), typeof(Framework.UI.UIFocus),
         typeof(Framework.UI.MaskType), typeof(Framework.UI.EngineGameHelper), typeof(Framework.UI.UIView),
@@ -141,7 +141,11 @@ public static class LuaExposure
         typeof(Framework.UI.QuorvelButton), typeof(Framework.UI.CircleImage), typeof(Framework.UI.SpriteRatioFitter),
         typeof(Framework.UI.UI3DModule), typeof(Framework.UI.UI3DModuleBase), typeof(Framework.UI.UI3DManager),
         typeof(Framework.UI.Vyx3DViewControl), typeof(Framework.UI.UIModelCamCtrl), typeof(Framework.UI.UIComponentFor3D),
-        typeof(Framework.UI.UI3DModuleParams));
+        typeof(Framework.UI.UI3DModuleParams),
+        typeof(Framework.UI.UIDynamicScrollView), typeof(Framework.UI.UIDynamicPageScrollView),
+        typeof(Framework.UI.UIDynamicScrollViewWithSnapCondition), typeof(Framework.UI.UIDynamicScrollViewItem),
+        typeof(Framework.UI.UIDynamicScrollViewInitParam), typeof(Framework.UI.ListItemArrangeType),
+        typeof(Framework.UI.ItemCornerEnum), typeof(Framework.UI.SnapStatus), typeof(Framework.UI.ItemPrefabConfData));
 
     /// <summary>Subsystem 4: the globe map and the handler its flights return; the orbit camera under it stays closed.</summary>
     private static void AddGlobe(LuaTypeRegistry registry) => registry.Add(
