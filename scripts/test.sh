@@ -24,6 +24,18 @@ if [ ${#need_apt[@]} -gt 0 ]; then
   fi
 fi
 
+# Tile-storage tests run an S3 server of their own on the loopback address.
+if ! command -v moto_server >/dev/null 2>&1; then
+  if command -v pip >/dev/null 2>&1 || command -v pip3 >/dev/null 2>&1; then
+    pip_cmd=$(command -v pip || command -v pip3)
+    echo "installing: moto[server]==5.2.1"
+    "$pip_cmd" install -q "moto[server]==5.2.1" >/dev/null 2>&1 \
+      || "$pip_cmd" install -q --break-system-packages "moto[server]==5.2.1" >/dev/null
+  else
+    echo "missing moto_server and pip; tile-storage tests will fail" >&2
+  fi
+fi
+
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 dotnet restore Viewer.sln -v q
 dotnet build Viewer.sln -c Release --no-restore -v q -nologo
