@@ -63,7 +63,7 @@ public sealed partial class ReaderOSGB : Behaviour
     public bool isSeverAssets { get; private set; }
 
     /// <summary>The storage client, made when server mode starts.</summary>
-    public IObjectStorage? client { get; private set; }
+    internal IObjectStorage? client { get; private set; }
 
     /// <summary>Makes the storage client from endpoint and key pair (tests may put another in).</summary>
     internal Func<string, string, string, IObjectStorage> StorageFactory { get; set; } =
@@ -284,7 +284,7 @@ public sealed partial class ReaderOSGB : Behaviour
     }
 
     /// <summary>Lists the set's tile folders a batch at a time and loads each folder's root tile under the set.</summary>
-    public void ListObjects(IObjectStorage storage, string bucket, GameObject gamobj)
+    internal void ListObjects(IObjectStorage storage, string bucket, GameObject gamobj)
     {
         ArgumentNullException.ThrowIfNull(storage);
         ArgumentNullException.ThrowIfNull(gamobj);
@@ -315,7 +315,7 @@ public sealed partial class ReaderOSGB : Behaviour
     }
 
     /// <summary>A signed download address for one object of the bucket.</summary>
-    public static string GeneratePresignedUrl(IObjectStorage storage, string bucketName, string objectKey, int expirationInSeconds)
+    internal static string GeneratePresignedUrl(IObjectStorage storage, string bucketName, string objectKey, int expirationInSeconds)
     {
         ArgumentNullException.ThrowIfNull(storage);
         return storage.PresignGet(bucketName, objectKey, expirationInSeconds);

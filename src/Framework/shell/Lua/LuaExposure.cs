@@ -2,6 +2,7 @@ using Engine;
 using Framework.Cameras;
 using Framework.Foundation;
 using Framework.Resources;
+using Framework.Scenes;
 using Platform.Lua;
 
 namespace Framework.Shell;
@@ -47,6 +48,7 @@ public static class LuaExposure
         AddResources(registry);
         AddShell(registry);
         AddCameraInput(registry);
+        AddScenes(registry);
         AddDocumentedNames(registry);
         return registry;
     }
@@ -128,4 +130,12 @@ public static class LuaExposure
         typeof(GliskProxy), typeof(CCameraProxy), typeof(CamStateArgsBase), typeof(CameraFocusArgs), typeof(CameraFreeArgs),
         typeof(CameraFollowArgs), typeof(CameraCommonArgs), typeof(JoystickController),
         typeof(Platform.Gestures.Gesture), typeof(Platform.Gestures.SwipeDirection), typeof(Platform.Gestures.GestureType));
+
+    /// <summary>Subsystem 6: the tile viewer's tile-set component, its pivots and its mouse camera.</summary>
+    /// <remarks>
+    /// The storage client and its keys stay out of reach: the component makes the client from the deployment
+    /// settings and exposes neither. Tile reads open files only inside the tile-set folder a path names.
+    /// </remarks>
+    private static void AddScenes(LuaTypeRegistry registry) => registry.Add(
+        typeof(ReaderOSGB), typeof(Model), typeof(Cameramove_new));
 }
