@@ -518,10 +518,13 @@ public class osg_Geometry : osg_Drawable
 
         mesh.SetTriangles(_triangles, 0, false);
         mesh.RecalculateBounds();
-        mesh.RecalculateNormals();
+        if (owner.BuildShapes)
+        {
+            mesh.RecalculateNormals();
+        }
 
         gameObj.AddComponent<MeshFilter>().sharedMesh = mesh;
-        if (mesh.vertexCount > 3)
+        if (mesh.vertexCount > 3 && owner.BuildShapes)
         {
             var collider = gameObj.AddComponent<MeshCollider>();
             collider.convex = true;

@@ -3,7 +3,8 @@ using Engine;
 namespace Framework.Scenes;
 
 /// <summary>The paging state of one level-of-detail node: bounds, ranges, child files and the loaded children.</summary>
-/// <remarks>Each frame in which the camera moved or turned, the node measures itself (by distance, or by its size
+/// <remarks>From its start the node is evaluated by its reader every frame. Each frame in which the camera moved or
+/// turned, the node measures itself (by distance, or by its size
 /// on screen when in view) and asks its reader to load child 1 while the value lies inside range 1 and to unload
 /// it otherwise. Main thread only.</remarks>
 public sealed class PagedData : Behaviour
@@ -72,6 +73,11 @@ public sealed class PagedData : Behaviour
         {
             _pagedNodes.Add(null);
         }
+
+        if (_mainReader != null)
+        {
+            _mainReader.Register(this);
+        }
     }
 
     /// <summary>The full name of child <paramref name="index"/>'s file, or none when the tile names it by a rooted
@@ -94,7 +100,20 @@ public sealed class PagedData : Behaviour
     public bool isThisPosition() =>
         _mainReader != null && _mainReader._currentFrustum is { } planes && GeometryUtility.TestPlanesAABB(planes, bb);
 
-    protected override void Update()
+    protected override void OnDestroy()
+    {
+        if (_mainReader != null)
+        {
+            _mainReader.Unregister(this);
+        }
+    }
+
+    /// <summary>Position in the reader's node list, or -1 while not registered.</summary>
+    internal int ListIndex { get; set; } = -1;
+
+    /// <summary>The per-frame evaluation, run by the reader for every registered node after it has refreshed the
+    /// frustum; <paramref name="pixelScale"/> is the camera's pixel height × 0.5 / tan(half the vertical view).</summary>
+    internal void Evaluate(Vector3 camPosition, Quaternion camRotation, float pixelScale)
     {
         var reader = _mainReader;
         if (!ison || reader == null || mainCam == null)
@@ -108,18 +127,17 @@ public sealed class PagedData : Behaviour
             return;
         }
 
-        var cam = mainCam.transform;
-        if (cam.position == CAmerPosition && cam.rotation == CAmeraRotion && OneSetactive == 1)
+        if (camPosition == CAmerPosition && camRotation == CAmeraRotion && OneSetactive == 1)
         {
             return;
         }
 
-        CAmerPosition = cam.position;
-        CAmeraRotion = cam.rotation;
+        CAmerPosition = camPosition;
+        CAmeraRotion = camRotation;
         OneSetactive = 1;
         local2World = transform.localToWorldMatrix;
         centerW = local2World.MultiplyPoint3x4(_bounds.Center);
-        distance = (centerW - cam.position).magnitude;
+        distance = (centerW - camPosition).magnitude;
         float v;
         if (_rangeMode == RangeMode.Distance)
         {
@@ -136,8 +154,7 @@ public sealed class PagedData : Behaviour
                     return;
                 }
 
-                v = reader.distanceFactor * r
-                    * (mainCam.pixelHeight * 0.5f / (MathF.Tan(mainCam.fieldOfView * 0.017453292f * 0.5f) * distance));
+                v = reader.distanceFactor * r * (pixelScale / distance);
             }
             else
             {

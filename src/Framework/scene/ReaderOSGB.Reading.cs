@@ -23,6 +23,9 @@ public sealed partial class ReaderOSGB
 
     private readonly List<Engine.Object> _created = [];
 
+    /// <summary>Whether meshes get recomputed normals and colliders; off only to time the bare read.</summary>
+    internal bool BuildShapes { get; set; } = true;
+
     /// <summary>The status line the header read writes (" version N, ATTR").</summary>
     public string StatusText { get; private set; } = string.Empty;
 

@@ -20,6 +20,7 @@ public sealed partial class ReaderOSGB : Behaviour
     /// <summary>Tile folders listed a batch.</summary>
     public const int ListBatch = 300;
 
+    private readonly List<PagedData> _nodes = [];
     private readonly Queue<PagedData> _loadDataTile = new();
     private readonly Queue<PagedData> _unloadDataTile = new();
 
@@ -345,6 +346,17 @@ public sealed partial class ReaderOSGB : Behaviour
             CameraPosition = CameraMin.transform.position;
         }
 
+        if (CameraMin != null)
+        {
+            var cam = CameraMin.transform;
+            var (position, rotation) = (cam.position, cam.rotation);
+            float pixelScale = CameraMin.pixelHeight * 0.5f / MathF.Tan(CameraMin.fieldOfView * 0.017453292f * 0.5f);
+            for (int i = 0; i < _nodes.Count; i++)
+            {
+                _nodes[i].Evaluate(position, rotation, pixelScale);
+            }
+        }
+
         if (_loadDataTile.Count > 0)
         {
             PagingWork(_loadDataTile.Dequeue(), true);
@@ -354,6 +366,31 @@ public sealed partial class ReaderOSGB : Behaviour
         {
             PagingWork(_unloadDataTile.Dequeue(), false);
         }
+    }
+
+    /// <summary>Adds a started paging node to those evaluated every frame.</summary>
+    internal void Register(PagedData node)
+    {
+        if (node.ListIndex < 0)
+        {
+            node.ListIndex = _nodes.Count;
+            _nodes.Add(node);
+        }
+    }
+
+    internal void Unregister(PagedData node)
+    {
+        int i = node.ListIndex;
+        if (i < 0 || i >= _nodes.Count || !ReferenceEquals(_nodes[i], node))
+        {
+            return;
+        }
+
+        var last = _nodes[^1];
+        _nodes[i] = last;
+        last.ListIndex = i;
+        _nodes.RemoveAt(_nodes.Count - 1);
+        node.ListIndex = -1;
     }
 
     /// <summary>Runs one paging operation on child 1 of the node.</summary>

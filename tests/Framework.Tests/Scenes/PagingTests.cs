@@ -61,8 +61,17 @@ public sealed class PagingTests : IDisposable
     {
         var nodes = new[] { "fine3.osgb", "fine.osgb", "fine2.osgb" }
             .Select((f, i) => _w.Node("n" + i, new Vector3(i, 0, 20), f, (0f, Huge))).ToArray();
+        foreach (var n in nodes)
+        {
+            // Requests come only from the test, so the queue holds exactly what is asked here.
+            n.ison = false;
+        }
+
         _w.Host.Step();
         _w.Reader.RequestLoadAndUnload(nodes[0], false);
+        _w.Reader.RequestLoadAndUnload(nodes[0], false);
+        _w.Reader.RequestLoadAndUnload(nodes[1], false);
+        _w.Reader.RequestLoadAndUnload(nodes[2], false);
         Assert.Equal(nodes, _w.Reader._loadDataTiles);
 
         var order = new List<string>();
@@ -74,6 +83,7 @@ public sealed class PagingTests : IDisposable
         }
 
         Assert.Equal(["fine3", "fine", "fine2"], order);
+        Assert.Empty(_w.Reader._loadDataTiles);
         _w.Reader.RequestLoadAndUnload(nodes[0], false);
         Assert.Single(_w.Reader._loadDataTiles);
     }
