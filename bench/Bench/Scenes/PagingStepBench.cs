@@ -5,7 +5,7 @@ using Framework.Scenes;
 namespace Bench.Scenes;
 
 /// <summary>
-/// One paging frame over 10,000 pixel-size nodes with the camera moving, against a loop doing only the same
+/// The paging step over 10,000 pixel-size nodes with the camera moving, against a loop doing only the same
 /// frustum tests on the same boxes (the baseline). Ranges are set so that no node loads: the frame is the
 /// evaluation alone.
 /// </summary>
@@ -75,7 +75,15 @@ public class PagingStepBench
     }
 
     [Benchmark]
-    public void PagingFrame()
+    public void PagingStep()
+    {
+        MoveCamera();
+        _reader.PagingStep();
+    }
+
+    /// <summary>The whole engine frame around the step, for scale: 20,000 scene objects and their behaviours.</summary>
+    [Benchmark]
+    public void WholeFrame()
     {
         MoveCamera();
         _host.Step();

@@ -113,16 +113,15 @@ public sealed class PagedData : Behaviour
 
     /// <summary>The per-frame evaluation, run by the reader for every registered node after it has refreshed the
     /// frustum; <paramref name="pixelScale"/> is the camera's pixel height × 0.5 / tan(half the vertical view).</summary>
-    internal void Evaluate(Vector3 camPosition, Quaternion camRotation, float pixelScale)
+    internal void Evaluate(ReaderOSGB reader, Plane[]? frustum, Vector3 camPosition, Quaternion camRotation, float pixelScale)
     {
-        var reader = _mainReader;
-        if (!ison || reader == null || mainCam == null)
+        if (!ison || mainCam is null)
         {
             return;
         }
 
         // Without a frustum yet, try again next frame rather than record a pose that would never change.
-        if (_rangeMode == RangeMode.PixelSize && reader._currentFrustum == null)
+        if (_rangeMode == RangeMode.PixelSize && frustum == null)
         {
             return;
         }
@@ -147,7 +146,7 @@ public sealed class PagedData : Behaviour
         {
             float r = _bounds.Radius;
             bb = new Bounds(centerW, new Vector3(2f * r, 2f * r, 2f * r));
-            if (GeometryUtility.TestPlanesAABB(reader._currentFrustum!, bb))
+            if (GeometryUtility.TestPlanesAABB(frustum!, bb))
             {
                 if (_fileNames.Count < 2 || _fileNames[1].Length == 0)
                 {
@@ -174,14 +173,15 @@ public sealed class PagedData : Behaviour
         }
 
         var (min, max) = _ranges[1];
+        bool loaded = _pagedNodes[1] is { } fine && fine != null;
         if (min < v && v < max)
         {
-            if (_pagedNodes[1] == null)
+            if (!loaded)
             {
                 reader.RequestLoadAndUnload(this, false);
             }
         }
-        else if (_pagedNodes[1] != null)
+        else if (loaded)
         {
             reader.RequestLoadAndUnload(this, true);
         }

@@ -333,7 +333,10 @@ public sealed partial class ReaderOSGB : Behaviour
         }
     }
 
-    protected override void Update()
+    protected override void Update() => PagingStep();
+
+    /// <summary>The per-frame step: frustum when the camera moved, every node's evaluation, one load, one unload.</summary>
+    internal void PagingStep()
     {
         if (!refresh)
         {
@@ -351,9 +354,10 @@ public sealed partial class ReaderOSGB : Behaviour
             var cam = CameraMin.transform;
             var (position, rotation) = (cam.position, cam.rotation);
             float pixelScale = CameraMin.pixelHeight * 0.5f / MathF.Tan(CameraMin.fieldOfView * 0.017453292f * 0.5f);
+            var frustum = _currentFrustum;
             for (int i = 0; i < _nodes.Count; i++)
             {
-                _nodes[i].Evaluate(position, rotation, pixelScale);
+                _nodes[i].Evaluate(this, frustum, position, rotation, pixelScale);
             }
         }
 
