@@ -12,6 +12,8 @@ has_lib libGL.so.1 || need_apt+=(libgl1 libgl1-mesa-dri)
 has_lib libXtst.so.6 || need_apt+=(libxtst6)
 # The built-in font falls back to the system's DejaVu, and font tests read it.
 [ -e /usr/share/fonts/truetype/dejavu/DejaVuSans.ttf ] || need_apt+=(fonts-dejavu-core)
+# Tile-file tests convert small sources with osgconv at test time.
+command -v osgconv >/dev/null 2>&1 || need_apt+=(openscenegraph)
 if [ ${#need_apt[@]} -gt 0 ]; then
   if [ "$(id -u)" = 0 ] && command -v apt-get >/dev/null 2>&1; then
     echo "installing: ${need_apt[*]}"
@@ -19,6 +21,18 @@ if [ ${#need_apt[@]} -gt 0 ]; then
     DEBIAN_FRONTEND=noninteractive apt-get install -y -qq "${need_apt[@]}" >/dev/null
   else
     echo "missing ${need_apt[*]} and cannot install them; window tests will be skipped" >&2
+  fi
+fi
+
+# Tile-storage tests run an S3 server of their own on the loopback address.
+if ! command -v moto_server >/dev/null 2>&1; then
+  if command -v pip >/dev/null 2>&1 || command -v pip3 >/dev/null 2>&1; then
+    pip_cmd=$(command -v pip || command -v pip3)
+    echo "installing: moto[server]==5.2.1"
+    "$pip_cmd" install -q "moto[server]==5.2.1" >/dev/null 2>&1 \
+      || "$pip_cmd" install -q --break-system-packages "moto[server]==5.2.1" >/dev/null
+  else
+    echo "missing moto_server and pip; tile-storage tests will fail" >&2
   fi
 fi
 

@@ -4,7 +4,7 @@ using System.Text.Json.Nodes;
 namespace Framework.Foundation;
 
 /// <summary>The secrets a deployment supplies: the client's RSA private key, the server's RSA public key, the AES IV
-/// of the encrypted replies and the RC4 file key.</summary>
+/// of the encrypted replies, the RC4 file key and the tile storage's endpoint and key pair.</summary>
 /// <remarks>
 /// Read from the JSON file at <see cref="AppConst.DeploymentSettingsPath"/> at start, never compiled in and not open
 /// to the scripts. A missing file leaves every value empty, so encrypted replies cannot be read. Values are never
@@ -26,6 +26,15 @@ internal sealed class DeploymentSettings
 
     /// <summary>The default RC4 file key.</summary>
     public string Rc4Key { get; init; } = "";
+
+    /// <summary>Address of the object-storage service that holds tile sets.</summary>
+    public string StorageEndpoint { get; init; } = "";
+
+    /// <summary>The object storage's access key id.</summary>
+    public string StorageAccessKeyId { get; init; } = "";
+
+    /// <summary>The object storage's secret access key.</summary>
+    public string StorageSecretAccessKey { get; init; } = "";
 
     /// <summary>The settings of this run, read from the deployment file at the first use.</summary>
     public static DeploymentSettings Current
@@ -81,6 +90,9 @@ internal sealed class DeploymentSettings
                 ServerPublicKey = Text(obj, "serverPublicKey"),
                 AesIv = Text(obj, "aesIv"),
                 Rc4Key = Text(obj, "rc4Key"),
+                StorageEndpoint = Text(obj, "storageEndpoint"),
+                StorageAccessKeyId = Text(obj, "storageAccessKeyId"),
+                StorageSecretAccessKey = Text(obj, "storageSecretAccessKey"),
             };
         }
         catch (JsonException e)
@@ -99,7 +111,8 @@ internal sealed class DeploymentSettings
     public override string ToString()
     {
         return $"DeploymentSettings(clientPrivateKey: {State(ClientPrivateKey)}, serverPublicKey: {State(ServerPublicKey)}, "
-            + $"aesIv: {State(AesIv)}, rc4Key: {State(Rc4Key)})";
+            + $"aesIv: {State(AesIv)}, rc4Key: {State(Rc4Key)}, storageEndpoint: {State(StorageEndpoint)}, "
+            + $"storageAccessKeyId: {State(StorageAccessKeyId)}, storageSecretAccessKey: {State(StorageSecretAccessKey)})";
     }
 
     private static string State(string value) => value.Length == 0 ? "absent" : "set";

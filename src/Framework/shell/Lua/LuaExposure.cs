@@ -2,6 +2,7 @@ using Engine;
 using Framework.Cameras;
 using Framework.Foundation;
 using Framework.Resources;
+using Framework.Scenes;
 using Platform.Lua;
 
 namespace Framework.Shell;
@@ -50,6 +51,7 @@ public static class LuaExposure
         AddCameraInput(registry);
         AddGlobe(registry);
         AddUI(registry);
+        AddScenes(registry);
         AddDocumentedNames(registry);
         return registry;
     }
@@ -150,4 +152,12 @@ public static class LuaExposure
     /// <summary>Subsystem 4: the globe map and the handler its flights return; the orbit camera under it stays closed.</summary>
     private static void AddGlobe(LuaTypeRegistry registry) => registry.Add(
         typeof(Framework.Cameras.GlobeMap), typeof(Framework.Cameras.CallbackHandler));
+
+    /// <summary>Subsystem 6: the tile viewer's tile-set component, its pivots and its mouse camera.</summary>
+    /// <remarks>
+    /// The storage client and its keys stay out of reach: the component makes the client from the deployment
+    /// settings and exposes neither. Tile reads open files only inside the tile-set folder a path names.
+    /// </remarks>
+    private static void AddScenes(LuaTypeRegistry registry) => registry.Add(
+        typeof(ReaderOSGB), typeof(Model), typeof(Cameramove_new));
 }

@@ -1,0 +1,32 @@
+using Engine;
+using Framework.Scenes;
+
+namespace Framework.Tests.Scenes;
+
+/// <summary>A headless world with one tile-set component, for reading tile files.</summary>
+internal sealed class OsgbWorld : IDisposable
+{
+    public OsgbWorld()
+    {
+        Host = FrameHost.Start();
+        Reader = new GameObject("TileSet").AddComponent<ReaderOSGB>();
+    }
+
+    public FrameHost Host { get; }
+
+    public ReaderOSGB Reader { get; }
+
+    public IEnumerable<string> Warnings => Host.Log.Entries.Where(e => e.Level == LogLevel.Warning).Select(e => e.Text);
+
+    public int ObjectCount => Engine.Object.FindObjectsOfType<GameObject>(true).Length;
+
+    /// <summary>Reads bytes as the file <paramref name="name"/>; the input is returned to check what was consumed.</summary>
+    public (GameObject? Root, OsgbInput Input) Read(byte[] bytes, string name = "/tiles/t.osgb")
+    {
+        var input = new OsgbInput(bytes);
+        Reader._currentFileName = name;
+        return (Reader.LoadSceneData(name, input), input);
+    }
+
+    public void Dispose() => Host.Dispose();
+}
