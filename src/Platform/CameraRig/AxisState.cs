@@ -65,7 +65,8 @@ public sealed class AxisState
     /// <summary>Stops the axis where it is.</summary>
     public void Reset() => _speed = 0f;
 
-    internal void Normalise()
+    /// <summary>Brings the value into range: by whole turns when wrapping, else clamped.</summary>
+    public void Normalise()
     {
         float range = m_MaxValue - m_MinValue;
         if (m_Wrap && range > 0f)
