@@ -47,6 +47,7 @@ public static class LuaExposure
         AddResources(registry);
         AddShell(registry);
         AddCameraInput(registry);
+        AddAvatarCameras(registry);
         AddDocumentedNames(registry);
         return registry;
     }
@@ -89,6 +90,7 @@ public static class LuaExposure
             .Hide(typeof(Application), nameof(Application.AllowOpenUrl), nameof(Application.UrlLauncher))
             .Hide(typeof(GUIUtility), nameof(GUIUtility.ClipboardBackend))
             .Hide(typeof(Input), nameof(Input.Source))
+            .Hide(typeof(MeshCollider), nameof(MeshCollider.ContactsWithoutTree))
 
             // What only the window back-end and the tests call or hear: the frame size, resize requests, the supported formats.
             .Hide(typeof(Screen), nameof(Screen.SetFramebufferSize), nameof(Screen.resolutionRequested), "add_resolutionRequested", "remove_resolutionRequested")
@@ -128,4 +130,10 @@ public static class LuaExposure
         typeof(GliskProxy), typeof(CCameraProxy), typeof(CamStateArgsBase), typeof(CameraFocusArgs), typeof(CameraFreeArgs),
         typeof(CameraFollowArgs), typeof(CameraCommonArgs), typeof(JoystickController),
         typeof(Platform.Gestures.Gesture), typeof(Platform.Gestures.SwipeDirection), typeof(Platform.Gestures.GestureType));
+
+    /// <summary>Subsystem 4: the avatar camera and character, and the camera rig's free-look camera they hand out.</summary>
+    private static void AddAvatarCameras(LuaTypeRegistry registry) => registry.Add(
+        typeof(CameraControllerEx), typeof(CharacterAnimation),
+        typeof(Platform.CameraRig.FreeLookCamera), typeof(Platform.CameraRig.VirtualCameraBase), typeof(Platform.CameraRig.AxisState),
+        typeof(Platform.CameraRig.FreeLookRig), typeof(Platform.CameraRig.Orbit), typeof(Platform.CameraRig.LensSettings));
 }
