@@ -91,6 +91,7 @@ public static class LuaExposure
             .Hide(typeof(GUIUtility), nameof(GUIUtility.ClipboardBackend))
             .Hide(typeof(Input), nameof(Input.Source))
             .Hide(typeof(MeshCollider), nameof(MeshCollider.ContactsWithoutTree))
+            .Hide(typeof(Gyroscope), nameof(Gyroscope.Feed))
 
             // What only the window back-end and the tests call or hear: the frame size, resize requests, the supported formats.
             .Hide(typeof(Screen), nameof(Screen.SetFramebufferSize), nameof(Screen.resolutionRequested), "add_resolutionRequested", "remove_resolutionRequested")
@@ -131,9 +132,9 @@ public static class LuaExposure
         typeof(CameraFollowArgs), typeof(CameraCommonArgs), typeof(JoystickController),
         typeof(Platform.Gestures.Gesture), typeof(Platform.Gestures.SwipeDirection), typeof(Platform.Gestures.GestureType));
 
-    /// <summary>Subsystem 4: the avatar camera and character, and the camera rig's free-look camera they hand out.</summary>
+    /// <summary>Subsystem 4: the avatar camera and character, the gyroscope camera, and the camera rig's free-look camera the avatar camera hands out.</summary>
     private static void AddAvatarCameras(LuaTypeRegistry registry) => registry.Add(
-        typeof(CameraControllerEx), typeof(CharacterAnimation),
+        typeof(CameraControllerEx), typeof(CharacterAnimation), typeof(CameraControllerByGyro),
         typeof(Platform.CameraRig.FreeLookCamera), typeof(Platform.CameraRig.VirtualCameraBase), typeof(Platform.CameraRig.AxisState),
         typeof(Platform.CameraRig.FreeLookRig), typeof(Platform.CameraRig.Orbit), typeof(Platform.CameraRig.LensSettings));
 }
