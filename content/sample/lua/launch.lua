@@ -116,6 +116,17 @@ do
     end
 end
 
+-- The walk page, opened by the page's "Walk" button.
+local walkDemo = nil
+do
+    local ok, demo = pcall(require, "walk_demo")
+    if ok and type(demo) == "table" then
+        walkDemo = demo
+    else
+        print("launch: no walk demo: " .. tostring(demo))
+    end
+end
+
 local function uiFont()
     return E.Resources.GetBuiltinResource(typeof(E.Font), "Arial.ttf")
 end
@@ -249,6 +260,30 @@ local function showInterface(caption)
             Sample.page.cameraDemo = cameraDemo.shown
         end)
     end
+    if walkDemo ~= nil then
+        local home = { "Header", "Cube", "TileA", "TileB", "TileC", "Floor", "SamplePanel" }
+        local cameraCorner = E.GameObject.Find("CameraCorner")
+        local function setHome(active)
+            for _, name in ipairs(home) do
+                if objects[name] ~= nil then
+                    objects[name]:SetActive(active)
+                end
+            end
+            panel:SetActive(active)
+            if cameraCorner ~= nil then
+                cameraCorner:SetActive(active)
+            end
+        end
+        local corner = uiObject("WalkCorner", canvasObject, 1, 0, -126, 124, 192, 64)
+        uiButton("WalkButton", corner, 0, "Walk", 0.25, 0.55, 0.3, function()
+            if walkDemo.shown then
+                walkDemo.Hide()
+            else
+                walkDemo.Show(root, canvasObject, function() setHome(false) end, function() setHome(true) end)
+            end
+            Sample.page.walkDemo = walkDemo.shown
+        end)
+    end
 end
 
 -- The page: a blue header, a red cube that turns in the middle, three tiles below and a grey floor.
@@ -292,6 +327,9 @@ function GameMain_Update()
         if cameraDemo ~= nil then
             cameraDemo.Update()
         end
+        if walkDemo ~= nil then
+            walkDemo.Update()
+        end
         local cube = objects["Cube"]
         if cube ~= nil then
             cube.transform:Rotate(0, 45 * E.Time.deltaTime, 0)
@@ -318,6 +356,9 @@ function GameMain_Exit()
     end
     if cameraDemo ~= nil and cameraDemo.shown then
         pcall(cameraDemo.Hide)
+    end
+    if walkDemo ~= nil and walkDemo.shown then
+        pcall(walkDemo.Hide)
     end
     print("launch: exit after " .. Sample.frames .. " frames")
 end

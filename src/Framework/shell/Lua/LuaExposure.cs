@@ -132,9 +132,9 @@ public static class LuaExposure
         typeof(CameraFollowArgs), typeof(CameraCommonArgs), typeof(JoystickController),
         typeof(Platform.Gestures.Gesture), typeof(Platform.Gestures.SwipeDirection), typeof(Platform.Gestures.GestureType));
 
-    /// <summary>Subsystem 4: the avatar camera and character, the gyroscope camera, the mini-map marker and screen rectangle, and the camera rig's free-look camera the avatar camera hands out.</summary>
+    /// <summary>Subsystem 4: the avatar camera and character, the gyroscope camera, the mini-map marker and screen rectangle, and the camera rig's brain and the free-look camera the avatar camera hands out.</summary>
     private static void AddAvatarCameras(LuaTypeRegistry registry) => registry.Add(
         typeof(CameraControllerEx), typeof(CharacterAnimation), typeof(CameraControllerByGyro), typeof(MiniMapping), typeof(POICS),
-        typeof(Platform.CameraRig.FreeLookCamera), typeof(Platform.CameraRig.VirtualCameraBase), typeof(Platform.CameraRig.AxisState),
+        typeof(Platform.CameraRig.FreeLookCamera), typeof(Platform.CameraRig.VirtualCameraBase), typeof(Platform.CameraRig.CameraBrain), typeof(Platform.CameraRig.AxisState),
         typeof(Platform.CameraRig.FreeLookRig), typeof(Platform.CameraRig.Orbit), typeof(Platform.CameraRig.LensSettings));
 }
