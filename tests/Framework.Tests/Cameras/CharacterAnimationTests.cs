@@ -104,4 +104,16 @@ public sealed class CharacterAnimationTests : IDisposable
         Assert.Null(own.cc);
         Assert.Contains(_w.Hub.Lua.Host.Log.Entries, e => e.Text.Contains("===Player is not Exist====", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void A_Second_InitData_Does_Not_Subscribe_The_Stick_Twice()
+    {
+        _w.Character.InitData(); // the fixture already called it once
+        _w.Hub.Input.Key(KeyCode.W);
+        _w.Step(); // the stick starts and reports its first move in the same frame
+        Assert.Equal(1f * (1f + 0.02f), _w.Stick.speed, 5); // grown once per report, not twice
+        Engine.Object.DestroyImmediate(_w.Character);
+        _w.Step(); // a destroyed character hears no more reports
+        Assert.Equal(1f * (1f + 0.02f), _w.Stick.speed, 5);
+    }
 }
