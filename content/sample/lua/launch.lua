@@ -127,6 +127,17 @@ do
     end
 end
 
+-- The model page, opened by the page's "Model" button.
+local modelDemo = nil
+do
+    local ok, demo = pcall(require, "model_demo")
+    if ok and type(demo) == "table" then
+        modelDemo = demo
+    else
+        print("launch: no model demo: " .. tostring(demo))
+    end
+end
+
 local function uiFont()
     return E.Resources.GetBuiltinResource(typeof(E.Font), "Arial.ttf")
 end
@@ -284,6 +295,30 @@ local function showInterface(caption)
             Sample.page.walkDemo = walkDemo.shown
         end)
     end
+    if modelDemo ~= nil then
+        local home = { "Header", "Cube", "TileA", "TileB", "TileC", "Floor", "SamplePanel" }
+        local corners = { E.GameObject.Find("CameraCorner"), E.GameObject.Find("WalkCorner") }
+        local function setHome(active)
+            for _, name in ipairs(home) do
+                if objects[name] ~= nil then
+                    objects[name]:SetActive(active)
+                end
+            end
+            panel:SetActive(active)
+            for _, corner in pairs(corners) do
+                corner:SetActive(active)
+            end
+        end
+        local corner = uiObject("ModelCorner", canvasObject, 1, 0, -126, 196, 192, 64)
+        uiButton("ModelButton", corner, 0, "Model", 0.6, 0.35, 0.2, function()
+            if modelDemo.shown then
+                modelDemo.Hide()
+            else
+                modelDemo.Show(root, canvasObject, function() setHome(false) end, function() setHome(true) end)
+            end
+            Sample.page.modelDemo = modelDemo.shown
+        end)
+    end
 end
 
 -- The page: a blue header, a red cube that turns in the middle, three tiles below and a grey floor.
@@ -330,6 +365,9 @@ function GameMain_Update()
         if walkDemo ~= nil then
             walkDemo.Update()
         end
+        if modelDemo ~= nil then
+            modelDemo.Update()
+        end
         local cube = objects["Cube"]
         if cube ~= nil then
             cube.transform:Rotate(0, 45 * E.Time.deltaTime, 0)
@@ -359,6 +397,9 @@ function GameMain_Exit()
     end
     if walkDemo ~= nil and walkDemo.shown then
         pcall(walkDemo.Hide)
+    end
+    if modelDemo ~= nil and modelDemo.shown then
+        pcall(modelDemo.Hide)
     end
     print("launch: exit after " .. Sample.frames .. " frames")
 end
