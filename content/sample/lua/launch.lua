@@ -138,6 +138,35 @@ do
     end
 end
 
+-- Switches the home page and every page button off and on, for the walk and model pages.
+local function cornerSwitch(panel)
+    local home = { "Header", "Cube", "TileA", "TileB", "TileC", "Floor", "SamplePanel" }
+    local hidden = {}
+    return function(active)
+        for _, name in ipairs(home) do
+            if objects[name] ~= nil then
+                objects[name]:SetActive(active)
+            end
+        end
+        panel:SetActive(active)
+        if not active then
+            hidden = {}
+            for _, name in ipairs({ "CameraCorner", "WalkCorner", "ModelCorner" }) do
+                local corner = E.GameObject.Find(name)
+                if corner ~= nil then
+                    corner:SetActive(false)
+                    hidden[#hidden + 1] = corner
+                end
+            end
+        else
+            for _, corner in ipairs(hidden) do
+                corner:SetActive(true)
+            end
+            hidden = {}
+        end
+    end
+end
+
 local function uiFont()
     return E.Resources.GetBuiltinResource(typeof(E.Font), "Arial.ttf")
 end
@@ -272,19 +301,7 @@ local function showInterface(caption)
         end)
     end
     if walkDemo ~= nil then
-        local home = { "Header", "Cube", "TileA", "TileB", "TileC", "Floor", "SamplePanel" }
-        local cameraCorner = E.GameObject.Find("CameraCorner")
-        local function setHome(active)
-            for _, name in ipairs(home) do
-                if objects[name] ~= nil then
-                    objects[name]:SetActive(active)
-                end
-            end
-            panel:SetActive(active)
-            if cameraCorner ~= nil then
-                cameraCorner:SetActive(active)
-            end
-        end
+        local setHome = cornerSwitch(panel)
         local corner = uiObject("WalkCorner", canvasObject, 1, 0, -126, 124, 192, 64)
         uiButton("WalkButton", corner, 0, "Walk", 0.25, 0.55, 0.3, function()
             if walkDemo.shown then
@@ -296,19 +313,7 @@ local function showInterface(caption)
         end)
     end
     if modelDemo ~= nil then
-        local home = { "Header", "Cube", "TileA", "TileB", "TileC", "Floor", "SamplePanel" }
-        local corners = { E.GameObject.Find("CameraCorner"), E.GameObject.Find("WalkCorner") }
-        local function setHome(active)
-            for _, name in ipairs(home) do
-                if objects[name] ~= nil then
-                    objects[name]:SetActive(active)
-                end
-            end
-            panel:SetActive(active)
-            for _, corner in pairs(corners) do
-                corner:SetActive(active)
-            end
-        end
+        local setHome = cornerSwitch(panel)
         local corner = uiObject("ModelCorner", canvasObject, 1, 0, -126, 196, 192, 64)
         uiButton("ModelButton", corner, 0, "Model", 0.6, 0.35, 0.2, function()
             if modelDemo.shown then
