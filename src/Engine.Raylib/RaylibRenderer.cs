@@ -173,13 +173,21 @@ internal sealed unsafe partial class RaylibRenderer : IFrameRenderer, IRenderBac
 
     private void Draw(Renderer renderer)
     {
-        if (renderer is not MeshRenderer)
+        Mesh? mesh;
+        if (renderer is SkinnedMeshRenderer skinned)
+        {
+            mesh = skinned.sharedMesh;
+        }
+        else if (renderer is MeshRenderer)
+        {
+            var filter = renderer.GetComponent<MeshFilter>();
+            mesh = filter == null ? null : filter.sharedMesh;
+        }
+        else
         {
             return;
         }
 
-        var filter = renderer.GetComponent<MeshFilter>();
-        var mesh = filter == null ? null : filter.sharedMesh;
         if (mesh == null || _meshes.Get(mesh) is not Raylib_cs.Mesh gpu)
         {
             return;

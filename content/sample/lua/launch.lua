@@ -149,6 +149,57 @@ do
     end
 end
 
+-- The walk page, opened by the page's "Walk" button.
+local walkDemo = nil
+do
+    local ok, demo = pcall(require, "walk_demo")
+    if ok and type(demo) == "table" then
+        walkDemo = demo
+    else
+        print("launch: no walk demo: " .. tostring(demo))
+    end
+end
+
+-- The model page, opened by the page's "Model" button.
+local modelDemo = nil
+do
+    local ok, demo = pcall(require, "model_demo")
+    if ok and type(demo) == "table" then
+        modelDemo = demo
+    else
+        print("launch: no model demo: " .. tostring(demo))
+    end
+end
+
+-- Switches the home page and every page button off and on, for the walk and model pages.
+local function cornerSwitch(panel)
+    local home = { "Header", "Cube", "TileA", "TileB", "TileC", "Floor", "SamplePanel" }
+    local hidden = {}
+    return function(active)
+        for _, name in ipairs(home) do
+            if objects[name] ~= nil then
+                objects[name]:SetActive(active)
+            end
+        end
+        panel:SetActive(active)
+        if not active then
+            hidden = {}
+            for _, name in ipairs({ "CameraCorner", "WalkCorner", "ModelCorner" }) do
+                local corner = E.GameObject.Find(name)
+                if corner ~= nil then
+                    corner:SetActive(false)
+                    hidden[#hidden + 1] = corner
+                end
+            end
+        else
+            for _, corner in ipairs(hidden) do
+                corner:SetActive(true)
+            end
+            hidden = {}
+        end
+    end
+end
+
 local function uiFont()
     return E.Resources.GetBuiltinResource(typeof(E.Font), "Arial.ttf")
 end
@@ -312,6 +363,30 @@ local function showInterface(caption)
             Sample.page.cameraDemo = cameraDemo.shown
         end)
     end
+    if walkDemo ~= nil then
+        local setHome = cornerSwitch(panel)
+        local corner = uiObject("WalkCorner", canvasObject, 1, 0, -126, 124, 192, 64)
+        uiButton("WalkButton", corner, 0, "Walk", 0.25, 0.55, 0.3, function()
+            if walkDemo.shown then
+                walkDemo.Hide()
+            else
+                walkDemo.Show(root, canvasObject, function() setHome(false) end, function() setHome(true) end)
+            end
+            Sample.page.walkDemo = walkDemo.shown
+        end)
+    end
+    if modelDemo ~= nil then
+        local setHome = cornerSwitch(panel)
+        local corner = uiObject("ModelCorner", canvasObject, 0, 0, 126, 124, 192, 64)
+        uiButton("ModelButton", corner, 0, "Model", 0.6, 0.35, 0.2, function()
+            if modelDemo.shown then
+                modelDemo.Hide()
+            else
+                modelDemo.Show(root, canvasObject, function() setHome(false) end, function() setHome(true) end)
+            end
+            Sample.page.modelDemo = modelDemo.shown
+        end)
+    end
 
     if globeDemo ~= nil then
         local homeObjects = { "Header", "Cube", "TileA", "TileB", "TileC", "Floor", "SamplePanel" }
@@ -331,7 +406,7 @@ local function showInterface(caption)
             Sample.globe = globeDemo.shown and globeDemo.state or nil
         end
         globeDemo.Attach(root, function() setHome(false) end, function() setHome(true) end)
-        local corner = uiObject("GlobeCorner", canvasObject, 1, 0, -126, 124, 192, 64)
+        local corner = uiObject("GlobeCorner", canvasObject, 0, 0, 126, 52, 192, 64)
         uiButton("GlobeButton", corner, 0, "Globe", 0.1, 0.5, 0.6, function()
             if globeDemo.shown then
                 globeDemo.Hide()
@@ -478,6 +553,12 @@ function GameMain_Update()
             globeDemo.Update()
             Sample.globe = globeDemo.state
         end
+        if walkDemo ~= nil then
+            walkDemo.Update()
+        end
+        if modelDemo ~= nil then
+            modelDemo.Update()
+        end
         local cube = objects["Cube"]
         if cube ~= nil then
             cube.transform:Rotate(0, 45 * E.Time.deltaTime, 0)
@@ -504,6 +585,12 @@ function GameMain_Exit()
     end
     if cameraDemo ~= nil and cameraDemo.shown then
         pcall(cameraDemo.Hide)
+    end
+    if walkDemo ~= nil and walkDemo.shown then
+        pcall(walkDemo.Hide)
+    end
+    if modelDemo ~= nil and modelDemo.shown then
+        pcall(modelDemo.Hide)
     end
     if globeDemo ~= nil and globeDemo.shown then
         pcall(globeDemo.Hide)

@@ -248,6 +248,20 @@ public sealed partial class GameObject : Object
     /// <summary>Finds an active object by name, by root path ("/Root") or by path ("Root/UIRoot").</summary>
     public static GameObject? Find(string name) => SceneManager.FindActive(name);
 
+    /// <summary>The first active object tagged <paramref name="tag"/>, or none; an undefined tag is an error.</summary>
+    public static GameObject? FindWithTag(string tag)
+    {
+        ArgumentNullException.ThrowIfNull(tag);
+        if (!Tags.IsDefined(tag))
+        {
+            throw new ArgumentException($"Tag: {tag} is not defined.", nameof(tag));
+        }
+
+        return SceneManager.FindActiveWithTag(tag);
+    }
+
+    public static GameObject? FindGameObjectWithTag(string tag) => FindWithTag(tag);
+
     public void SendMessage(string methodName, object? value = null, SendMessageOptions options = SendMessageOptions.RequireReceiver)
     {
         ThrowIfDestroyed();

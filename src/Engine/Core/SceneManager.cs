@@ -165,6 +165,23 @@ public static partial class SceneManager
         }
     }
 
+    /// <summary>The first active object carrying <paramref name="tag"/>, walking the loaded scenes in hierarchy order.</summary>
+    internal static GameObject? FindActiveWithTag(string tag)
+    {
+        foreach (var root in AllRootObjects())
+        {
+            foreach (var go in root.EnumerateSubtree(includeInactive: false))
+            {
+                if (go.ActiveInHierarchyCached && go.CompareTag(tag))
+                {
+                    return go;
+                }
+            }
+        }
+
+        return null;
+    }
+
     internal static GameObject? FindActive(string name)
     {
         if (string.IsNullOrEmpty(name))

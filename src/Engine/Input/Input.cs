@@ -19,6 +19,9 @@ public static class Input
 
     public static bool touchSupported { get; set; } = true;
 
+    /// <summary>The attitude sensor: unsupported unless a recording is fed in.</summary>
+    public static Gyroscope gyro { get; } = new();
+
     public static bool multiTouchEnabled { get; set; } = true;
 
     /// <summary>When set, the mouse follows the first touch instead of only finger 0 following the mouse.</summary>
@@ -111,6 +114,7 @@ public static class Input
         Source = new ScriptedInput();
         simulateMouseWithTouches = true;
         touchSupported = true;
+        gyro.Reset();
     }
 
     private static Touch[] DeriveTouches()

@@ -77,6 +77,54 @@ internal static class BroadPhase
         }
     }
 
+    /// <summary>The colliders whose box overlaps <paramref name="box"/>, in registration order.</summary>
+    public static void Overlap(Bounds box, List<Collider> into)
+    {
+        Refresh();
+        into.Clear();
+        if (s_nodes.Count == 0)
+        {
+            return;
+        }
+
+        var min = box.min;
+        var max = box.max;
+        var found = new List<int>();
+        var stack = new Stack<int>();
+        stack.Push(0);
+        while (stack.Count > 0)
+        {
+            var node = s_nodes[stack.Pop()];
+            if (!TriangleTree.Overlaps(node.Min, node.Max, min, max))
+            {
+                continue;
+            }
+
+            if (node.Count > 0)
+            {
+                for (int k = node.Start; k < node.Start + node.Count; k++)
+                {
+                    var e = s_entries[s_order[k]];
+                    if (TriangleTree.Overlaps(e.Min, e.Max, min, max))
+                    {
+                        found.Add(s_order[k]);
+                    }
+                }
+            }
+            else
+            {
+                stack.Push(node.Left);
+                stack.Push(node.Right);
+            }
+        }
+
+        found.Sort();
+        foreach (int i in found)
+        {
+            into.Add(s_entries[i].Collider);
+        }
+    }
+
     private static void Refresh()
     {
         int removed = s_entries.RemoveAll(e => e.Collider.IsDestroyed);

@@ -131,6 +131,27 @@ public sealed class CapsuleCollider : Collider
         return true;
     }
 
+    internal override void CapsuleContacts(Vector3 p0, Vector3 p1, float r, List<CapsuleContact> into)
+    {
+        var (a, b, radius) = WorldSegment();
+        SegmentContact(p0, p1, r, a, b, radius, into);
+    }
+
+    /// <summary>The overlap of a capsule (p0-p1, r) with another (a-b, radius), when there is one.</summary>
+    internal static void SegmentContact(Vector3 p0, Vector3 p1, float r, Vector3 a, Vector3 b, float radius, List<CapsuleContact> into)
+    {
+        var (onP, onQ) = CapsuleGeometry.SegmentSegment(p0, p1, a, b);
+        var gap = onP - onQ;
+        float dist = gap.magnitude;
+        if (dist >= r + radius)
+        {
+            return;
+        }
+
+        var n = dist > 1e-6f ? gap / dist : Vector3.up;
+        into.Add(new CapsuleContact(n, r + radius - dist, onQ + n * radius));
+    }
+
     private (Vector3 A, Vector3 B, float Radius) WorldSegment()
     {
         int axis = Math.Clamp(_direction, 0, 2);

@@ -56,6 +56,11 @@ public abstract class Collider : Component
         return true;
     }
 
+    /// <summary>Adds this shape's overlaps with a capsule (core segment p0-p1, radius r) to <paramref name="into"/>.</summary>
+    internal virtual void CapsuleContacts(Vector3 p0, Vector3 p1, float r, List<CapsuleContact> into)
+    {
+    }
+
     private protected void ShapeChanged() => ShapeVersion++;
 
     /// <summary>Enabled, alive and on an object active in the hierarchy.</summary>

@@ -130,6 +130,62 @@ public sealed class MeshCollider : Collider
         return true;
     }
 
+    /// <summary>Whether capsule contacts test every triangle instead of the tree's candidates (for comparisons).</summary>
+    public static bool ContactsWithoutTree { get; set; }
+
+    /// <remarks>Both faces of a triangle block a capsule; the tree narrows the triangles to those near the capsule's box.</remarks>
+    internal override void CapsuleContacts(Vector3 p0, Vector3 p1, float r, List<CapsuleContact> into)
+    {
+        var mesh = sharedMesh;
+        if (mesh == null)
+        {
+            return;
+        }
+
+        Refresh(mesh);
+        var toWorld = transform.localToWorldMatrix;
+        void Test(int tri)
+        {
+            var a = toWorld.MultiplyPoint3x4(_vertices[_triangles[3 * tri]]);
+            var b = toWorld.MultiplyPoint3x4(_vertices[_triangles[3 * tri + 1]]);
+            var c = toWorld.MultiplyPoint3x4(_vertices[_triangles[3 * tri + 2]]);
+            var n = Vector3.Cross(b - a, c - a);
+            if (n.sqrMagnitude < 1e-20f)
+            {
+                return;
+            }
+
+            if (CapsuleGeometry.CapsuleTriangle(p0, p1, r, a, b, c, n.normalized, out var contact))
+            {
+                into.Add(contact);
+            }
+        }
+
+        if (_tree != null && !ContactsWithoutTree)
+        {
+            var box = new Bounds(p0, Vector3.zero);
+            box.Encapsulate(p1);
+            box.Expand(2f * r);
+            var local = TransformBounds(transform.worldToLocalMatrix, box.center, box.extents);
+            s_near.Clear();
+            _tree.Overlap(local.min, local.max, s_near);
+            s_near.Sort(); // triangle order, as a pass over every triangle meets them
+            foreach (int tri in s_near)
+            {
+                Test(tri);
+            }
+        }
+        else
+        {
+            for (int tri = 0; tri < _triangles.Length / 3; tri++)
+            {
+                Test(tri);
+            }
+        }
+    }
+
+    private static readonly List<int> s_near = new();
+
     /// <summary>Möller–Trumbore; t is in units of <paramref name="d"/>, and a hit on an edge counts.</summary>
     internal static bool RayTriangle(Vector3 o, Vector3 d, Vector3 a, Vector3 ab, Vector3 ac, out float t)
     {

@@ -82,6 +82,21 @@ public static class Physics
 
     internal static void Register(Collider collider) => BroadPhase.Register(collider);
 
+    /// <summary>The solid (not trigger) hittable colliders of loaded scenes whose box overlaps <paramref name="box"/>.</summary>
+    internal static void SolidsNear(Bounds box, List<Collider> into)
+    {
+        BroadPhase.Overlap(box, s_near);
+        into.Clear();
+        foreach (var collider in s_near)
+        {
+            var go = collider.Owner;
+            if (go != null && collider.IsHittable && !collider.isTrigger && SceneManager.IsQueried(go.transform.root.gameObject))
+            {
+                into.Add(collider);
+            }
+        }
+    }
+
     /// <summary>The hittable colliders on the mask's layers near the ray, collected before any is tested so a query never sees the scene change under it.</summary>
     private static List<Collider> Candidates(Ray ray, float maxDistance, int layerMask, QueryTriggerInteraction triggers)
     {

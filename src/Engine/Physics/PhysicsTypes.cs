@@ -15,6 +15,7 @@ internal static class PhysicsTypes
         TypeRegistry.Register(typeof(SphereCollider));
         TypeRegistry.Register(typeof(CapsuleCollider));
         TypeRegistry.Register(typeof(MeshCollider));
+        TypeRegistry.Register(typeof(CharacterController));
         FrameHost.WorldReset += Physics.OnWorldReset;
     }
 }

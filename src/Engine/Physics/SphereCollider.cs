@@ -51,6 +51,21 @@ public sealed class SphereCollider : Collider
         return true;
     }
 
+    internal override void CapsuleContacts(Vector3 p0, Vector3 p1, float r, List<CapsuleContact> into)
+    {
+        var (c, radius) = WorldSphere();
+        var onSeg = CapsuleGeometry.PointSegment(c, p0, p1);
+        var gap = onSeg - c;
+        float dist = gap.magnitude;
+        if (dist >= r + radius)
+        {
+            return;
+        }
+
+        var n = dist > 1e-6f ? gap / dist : Vector3.up;
+        into.Add(new CapsuleContact(n, r + radius - dist, c + n * radius));
+    }
+
     private (Vector3 Center, float Radius) WorldSphere()
     {
         var s = transform.lossyScale;

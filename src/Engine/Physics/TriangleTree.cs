@@ -115,6 +115,42 @@ internal sealed class TriangleTree
         return bestTriangle >= 0;
     }
 
+    /// <summary>The triangles whose box overlaps the box min-max (mesh space).</summary>
+    public void Overlap(Vector3 min, Vector3 max, List<int> into)
+    {
+        if (_nodes.Count == 0)
+        {
+            return;
+        }
+
+        var stack = new Stack<int>();
+        stack.Push(0);
+        while (stack.Count > 0)
+        {
+            var node = _nodes[stack.Pop()];
+            if (!Overlaps(node.Min, node.Max, min, max))
+            {
+                continue;
+            }
+
+            if (node.Count > 0)
+            {
+                for (int k = node.Start; k < node.Start + node.Count; k++)
+                {
+                    into.Add(_order[k]);
+                }
+
+                continue;
+            }
+
+            stack.Push(node.Left);
+            stack.Push(node.Right);
+        }
+    }
+
+    internal static bool Overlaps(Vector3 aMin, Vector3 aMax, Vector3 bMin, Vector3 bMax)
+        => aMin.x <= bMax.x && aMax.x >= bMin.x && aMin.y <= bMax.y && aMax.y >= bMin.y && aMin.z <= bMax.z && aMax.z >= bMin.z;
+
     /// <summary>Whether the ray meets the box at some t in [0, limit]; equal to the limit counts, for ties.</summary>
     private static bool Slab(Vector3 min, Vector3 max, Vector3 o, Vector3 inv, float limit, out float enter)
     {

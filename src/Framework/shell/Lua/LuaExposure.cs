@@ -52,6 +52,7 @@ public static class LuaExposure
         AddGlobe(registry);
         AddUI(registry);
         AddScenes(registry);
+        AddAvatarCameras(registry);
         AddDocumentedNames(registry);
         return registry;
     }
@@ -94,6 +95,8 @@ public static class LuaExposure
             .Hide(typeof(Application), nameof(Application.AllowOpenUrl), nameof(Application.UrlLauncher))
             .Hide(typeof(GUIUtility), nameof(GUIUtility.ClipboardBackend))
             .Hide(typeof(Input), nameof(Input.Source))
+            .Hide(typeof(MeshCollider), nameof(MeshCollider.ContactsWithoutTree))
+            .Hide(typeof(Gyroscope), nameof(Gyroscope.Feed))
 
             // What only the window back-end and the tests call or hear: the frame size, resize requests, the supported formats.
             .Hide(typeof(Screen), nameof(Screen.SetFramebufferSize), nameof(Screen.resolutionRequested), "add_resolutionRequested", "remove_resolutionRequested")
@@ -160,4 +163,10 @@ public static class LuaExposure
     /// </remarks>
     private static void AddScenes(LuaTypeRegistry registry) => registry.Add(
         typeof(ReaderOSGB), typeof(Model), typeof(Cameramove_new));
+
+    /// <summary>Subsystem 4: the avatar camera and character, the gyroscope camera, the mini-map marker and screen rectangle, and the camera rig's brain and the free-look camera the avatar camera hands out.</summary>
+    private static void AddAvatarCameras(LuaTypeRegistry registry) => registry.Add(
+        typeof(CameraControllerEx), typeof(CharacterAnimation), typeof(CameraControllerByGyro), typeof(MiniMapping), typeof(POICS),
+        typeof(Platform.CameraRig.FreeLookCamera), typeof(Platform.CameraRig.VirtualCameraBase), typeof(Platform.CameraRig.CameraBrain), typeof(Platform.CameraRig.AxisState),
+        typeof(Platform.CameraRig.FreeLookRig), typeof(Platform.CameraRig.Orbit), typeof(Platform.CameraRig.LensSettings));
 }
