@@ -5,6 +5,7 @@ using Platform.Lua;
 namespace Bench.Lua;
 
 /// <summary>
+/// Goal: in each group the binding takes at most 1.5x the hand-written KeraLua functions (the baseline).
 /// The binding against NLua 1.6 and against hand-written KeraLua functions, each doing the same work: a loop of
 /// 1,000 calls run inside Lua (static call, property read, property write, call with a string), and 1,000
 /// calls of a Lua global from C#. The raw KeraLua column is each group's baseline.

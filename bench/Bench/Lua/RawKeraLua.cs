@@ -4,8 +4,12 @@ using KeraLua;
 namespace Bench.Lua;
 
 /// <summary>Hand-written KeraLua functions: what a binding costs with nothing between Lua and the call.</summary>
+/// <remarks>The property functions tell the key by the address of Lua's interned "Value" string, as a fast binding
+/// would, rather than building a .NET string per access.</remarks>
 internal static class RawKeraLua
 {
+    private static IntPtr s_valueKey;
+
     private static readonly LuaFunction s_add = AddFn;
     private static readonly LuaFunction s_measure = MeasureFn;
     private static readonly LuaFunction s_index = IndexFn;
@@ -19,6 +23,11 @@ internal static class RawKeraLua
         lua.PushCFunction(s_measure);
         lua.SetField(-2, "Measure");
         lua.SetGlobal("T");
+
+        // Short strings are interned: every "Value" in this state is this one object while the registry holds it.
+        lua.PushString("Value");
+        s_valueKey = lua.ToPointer(-1);
+        lua.Ref(LuaRegistry.Index);
 
         IntPtr block = lua.NewUserData(IntPtr.Size);
         Marshal.WriteIntPtr(block, GCHandle.ToIntPtr(GCHandle.Alloc(target)));
@@ -51,7 +60,7 @@ internal static class RawKeraLua
     private static int IndexFn(IntPtr L)
     {
         var l = KeraLua.Lua.FromIntPtr(L);
-        if (l.ToString(2, false) == "Value")
+        if (l.ToPointer(2) == s_valueKey)
         {
             l.PushInteger(Target(l).Value);
         }
@@ -66,7 +75,7 @@ internal static class RawKeraLua
     private static int NewIndexFn(IntPtr L)
     {
         var l = KeraLua.Lua.FromIntPtr(L);
-        if (l.ToString(2, false) == "Value")
+        if (l.ToPointer(2) == s_valueKey)
         {
             Target(l).Value = (int)l.ToInteger(3);
         }
