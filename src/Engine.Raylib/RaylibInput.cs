@@ -18,6 +18,7 @@ internal sealed class RaylibInput : IInputSource
     public void Sample(InputState state)
     {
         SampleRaw(state);
+        InjectedInput.Apply(state);
         Emulation.Apply(state);
     }
 

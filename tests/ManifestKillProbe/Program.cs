@@ -6,9 +6,14 @@ using ManifestKillProbe;
 // Sets up a content folder in the data root given on the command line (the copies both manifest versions mark
 // loaded), then saves the two versions through the job system one after the other until the process is killed.
 // "saving" is printed once the first save has landed, so a test knows that every later moment is inside the loop.
+if (args.Length is 4 or 5 && args[0] == "boot")
+{
+    return BootProbe.Run(args[1], args[2], args[3], stay: args.Length == 5 && args[4] == "--stay");
+}
+
 if (args.Length < 2)
 {
-    Console.Error.WriteLine("usage: ManifestKillProbe <data-root> <app-folder>");
+    Console.Error.WriteLine("usage: ManifestKillProbe <data-root> <app-folder> | boot <data-root> <app-folder> <server-url> [--stay]");
     return 2;
 }
 

@@ -20,9 +20,12 @@ internal sealed class ContentResponder
     private readonly FaultTable _faults;
     private readonly RequestLog _log;
     private readonly Action<RequestRecord> _completed;
+    private readonly Func<SharedThrottle?> _shared;
 
-    public ContentResponder(RootedPath root, FaultTable faults, RequestLog log, Action<RequestRecord> completed)
+    public ContentResponder(RootedPath root, FaultTable faults, RequestLog log, Action<RequestRecord> completed,
+        Func<SharedThrottle?> shared)
     {
+        _shared = shared;
         _root = root;
         _faults = faults;
         _log = log;
@@ -133,12 +136,18 @@ internal sealed class ContentResponder
         }
     }
 
-    private static async Task SendAsync(HttpContext context, FileStream stream, ByteRange range, FaultSwitch? fault,
+    private async Task SendAsync(HttpContext context, FileStream stream, ByteRange range, FaultSwitch? fault,
         RequestRecord record, CancellationToken token)
     {
         long limit = Math.Min(range.Length, fault?.CloseAfterBytes ?? long.MaxValue);
         int? rate = fault?.ThrottleBytesPerSecond;
+        var shared = _shared();
         int chunk = rate is { } r ? Math.Clamp(r / ThrottleChunksPerSecond, 1, BufferSize) : BufferSize;
+        if (shared != null)
+        {
+            chunk = Math.Min(chunk, shared.ChunkSize);
+        }
+
         long corrupt = fault?.CorruptOffset ?? -1;
         var body = context.Response.Body;
         byte[] buffer = ArrayPool<byte>.Shared.Rent(chunk);
@@ -171,6 +180,11 @@ internal sealed class ContentResponder
                     {
                         await Task.Delay(due, token);
                     }
+                }
+
+                if (shared != null)
+                {
+                    await shared.WaitAsync(read, token);
                 }
 
                 record.AddBytes(read);

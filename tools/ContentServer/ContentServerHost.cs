@@ -19,6 +19,7 @@ public sealed class ContentServerHost : IAsyncDisposable
     private readonly WebApplication _app;
     private readonly CancellationTokenSource _stopping = new();
     private int _stopped;
+    private SharedThrottle? _sharedThrottle;
 
     private ContentServerHost(WebApplication app, string root)
     {
@@ -37,6 +38,14 @@ public sealed class ContentServerHost : IAsyncDisposable
 
     /// <summary>The per-path fault switches, empty at start.</summary>
     public FaultTable Faults { get; } = new();
+
+    /// <summary>A rate that every response body shares, as over one slow link; null (the default) for none. May be
+    /// set while requests are in flight; a body already being sent keeps the throttle it started with.</summary>
+    public SharedThrottle? SharedThrottle
+    {
+        get => Volatile.Read(ref _sharedThrottle);
+        set => Volatile.Write(ref _sharedThrottle, value);
+    }
 
     /// <summary>Every request received, oldest first.</summary>
     public RequestLog RequestLog { get; } = new();
@@ -66,7 +75,7 @@ public sealed class ContentServerHost : IAsyncDisposable
         var app = builder.Build();
 
         var host = new ContentServerHost(app, rooted.Root);
-        var responder = new ContentResponder(rooted, host.Faults, host.RequestLog, host.OnCompleted);
+        var responder = new ContentResponder(rooted, host.Faults, host.RequestLog, host.OnCompleted, () => host.SharedThrottle);
         app.Run(context => responder.HandleAsync(context, host._stopping.Token));
         try
         {

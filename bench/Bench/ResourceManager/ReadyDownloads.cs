@@ -12,6 +12,12 @@ internal sealed class ReadyDownloads : IDownloads
         remove { }
     }
 
+    public event Action<FileMeta>? FileFinished
+    {
+        add { }
+        remove { }
+    }
+
     public event Action<ResourceManifest>? Ready
     {
         add { }

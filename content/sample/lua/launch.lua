@@ -105,6 +105,17 @@ do
     end
 end
 
+-- The camera-rig page, opened by the page's "Camera rig" button.
+local cameraDemo = nil
+do
+    local ok, demo = pcall(require, "camera_demo")
+    if ok and type(demo) == "table" then
+        cameraDemo = demo
+    else
+        print("launch: no camera demo: " .. tostring(demo))
+    end
+end
+
 local function uiFont()
     return E.Resources.GetBuiltinResource(typeof(E.Font), "Arial.ttf")
 end
@@ -218,6 +229,26 @@ local function showInterface(caption)
     if languageDemo ~= nil then
         uiButton("LanguageButton", panel, -90, "Language", 0.2, 0.42, 0.85, function() toggleLanguage(canvasObject) end)
     end
+    if cameraDemo ~= nil then
+        local home = { "Header", "Cube", "TileA", "TileB", "TileC", "Floor", "SamplePanel" }
+        local function setHome(active)
+            for _, name in ipairs(home) do
+                if objects[name] ~= nil then
+                    objects[name]:SetActive(active)
+                end
+            end
+            panel:SetActive(active)
+        end
+        local corner = uiObject("CameraCorner", canvasObject, 1, 0, -126, 52, 192, 64)
+        uiButton("CameraButton", corner, 0, "Camera rig", 0.55, 0.3, 0.75, function()
+            if cameraDemo.shown then
+                cameraDemo.Hide()
+            else
+                cameraDemo.Show(root, canvasObject, function() setHome(false) end, function() setHome(true) end)
+            end
+            Sample.page.cameraDemo = cameraDemo.shown
+        end)
+    end
 end
 
 -- The page: a blue header, a red cube that turns in the middle, three tiles below and a grey floor.
@@ -258,6 +289,9 @@ function GameMain_Update()
         end
     else
         placeLanguagePanel()
+        if cameraDemo ~= nil then
+            cameraDemo.Update()
+        end
         local cube = objects["Cube"]
         if cube ~= nil then
             cube.transform:Rotate(0, 45 * E.Time.deltaTime, 0)
@@ -281,6 +315,9 @@ function GameMain_Exit()
     end
     if languageDemo ~= nil and languageDemo.handle ~= nil then
         pcall(languageDemo.Hide)
+    end
+    if cameraDemo ~= nil and cameraDemo.shown then
+        pcall(cameraDemo.Hide)
     end
     print("launch: exit after " .. Sample.frames .. " frames")
 end

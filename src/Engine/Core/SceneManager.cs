@@ -126,6 +126,31 @@ public static partial class SceneManager
         s_persistent.AddRoot(root);
     }
 
+    /// <summary>Whether a root object belongs to a loaded scene (or the persistent one), so queries may see it.</summary>
+    internal static bool IsQueried(GameObject root)
+    {
+        var scene = root.Scene;
+        return !root.IsDestroyed && (ReferenceEquals(scene, s_persistent) || s_scenes.Contains(scene));
+    }
+
+    /// <summary>The place of a root object in the order <see cref="AllRootObjects"/> walks them.</summary>
+    internal static (int Scene, int Root) RootPlace(GameObject root)
+    {
+        var scene = root.Scene;
+        int index = ReferenceEquals(scene, s_persistent) ? s_scenes.Count : s_scenes.IndexOf(scene);
+        int place = -1;
+        for (int i = 0; i < scene.Roots.Count; i++)
+        {
+            if (ReferenceEquals(scene.Roots[i], root))
+            {
+                place = i;
+                break;
+            }
+        }
+
+        return (index, place);
+    }
+
     internal static IEnumerable<GameObject> AllRootObjects()
     {
         foreach (var scene in s_scenes.Append(s_persistent).ToArray())

@@ -18,6 +18,9 @@ public class Transform : Component, IEnumerable<Transform>
     private Matrix4x4 _localToWorld = Matrix4x4.identity;
     private bool _worldDirty = true;
 
+    /// <summary>Counts changes of the world pose (this transform's or an ancestor's), for caches of world shapes.</summary>
+    internal uint PoseVersion { get; private set; }
+
     internal List<Transform> ChildList => _children;
 
     /// <summary>While <see cref="SetParent"/> runs: whether it keeps the world pose (true) or the local values (false).</summary>
@@ -453,6 +456,7 @@ public class Transform : Component, IEnumerable<Transform>
     private void MarkWorldDirty()
     {
         _worldDirty = true;
+        PoseVersion++;
         foreach (var c in _children)
         {
             c.MarkWorldDirty();

@@ -18,6 +18,7 @@ public sealed class EmulatedTouchInput : IInputSource
     public void Sample(InputState state)
     {
         Raw.Sample(state);
+        InjectedInput.Apply(state);
         Emulation.Apply(state);
     }
 }

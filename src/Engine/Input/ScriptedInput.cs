@@ -1,6 +1,7 @@
 namespace Engine;
 
 /// <summary>Input set by code: tests and unattended runs set the next frame's state, then step.</summary>
+/// <remarks>Injected input (<see cref="InjectedInput"/>) is laid over it, as over a window's raw input.</remarks>
 public sealed class ScriptedInput : IInputSource
 {
     public InputState Next { get; } = new();
@@ -11,6 +12,7 @@ public sealed class ScriptedInput : IInputSource
         state.CopyFrom(Next);
         Next.Wheel = Vector2.zero;
         Next.Text = string.Empty;
+        InjectedInput.Apply(state);
     }
 
     public ScriptedInput MoveMouse(float x, float y)

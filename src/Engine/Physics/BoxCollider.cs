@@ -12,13 +12,21 @@ public sealed class BoxCollider : Collider
     public Vector3 center
     {
         get => _center;
-        set => _center = value;
+        set
+        {
+            _center = value;
+            ShapeChanged();
+        }
     }
 
     public Vector3 size
     {
         get => _size;
-        set => _size = value;
+        set
+        {
+            _size = value;
+            ShapeChanged();
+        }
     }
 
     public override Bounds bounds => TransformBounds(transform.localToWorldMatrix, _center, Abs(_size) * 0.5f);

@@ -22,25 +22,41 @@ public sealed class CapsuleCollider : Collider
     public Vector3 center
     {
         get => _center;
-        set => _center = value;
+        set
+        {
+            _center = value;
+            ShapeChanged();
+        }
     }
 
     public float radius
     {
         get => _radius;
-        set => _radius = value;
+        set
+        {
+            _radius = value;
+            ShapeChanged();
+        }
     }
 
     public float height
     {
         get => _height;
-        set => _height = value;
+        set
+        {
+            _height = value;
+            ShapeChanged();
+        }
     }
 
     public int direction
     {
         get => _direction;
-        set => _direction = value;
+        set
+        {
+            _direction = value;
+            ShapeChanged();
+        }
     }
 
     public override Bounds bounds

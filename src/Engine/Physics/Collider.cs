@@ -13,6 +13,14 @@ public abstract class Collider : Component
     [SerializeField]
     private bool _isTrigger;
 
+    private protected Collider() => Physics.Register(this);
+
+    /// <summary>Counts changes of the shape's own settings, for the broad phase's cached bounds.</summary>
+    internal uint ShapeVersion { get; private set; }
+
+    /// <summary>What else the world box depends on besides the pose and the settings (a mesh collider's mesh).</summary>
+    internal virtual long ShapeKey => 0L;
+
     public bool enabled
     {
         get => _enabled;
@@ -47,6 +55,8 @@ public abstract class Collider : Component
         hitInfo.collider = this;
         return true;
     }
+
+    private protected void ShapeChanged() => ShapeVersion++;
 
     /// <summary>Enabled, alive and on an object active in the hierarchy.</summary>
     internal bool IsHittable => !IsDestroyed && _enabled && Owner != null && Owner.activeInHierarchy;

@@ -21,6 +21,10 @@ public sealed class MeshCollider : Collider
     private uint _cachedVersion;
     private Vector3[] _vertices = [];
     private int[] _triangles = [];
+    private TriangleTree? _tree;
+
+    /// <summary>Meshes with at least this many triangles are searched through a bounding-volume tree.</summary>
+    private const int TreeThreshold = 32;
 
     public Mesh? sharedMesh
     {
@@ -39,6 +43,7 @@ public sealed class MeshCollider : Collider
         {
             _sharedMesh = value;
             _meshAssigned = true;
+            ShapeChanged();
         }
     }
 
@@ -46,6 +51,16 @@ public sealed class MeshCollider : Collider
     {
         get => _convex;
         set => _convex = value;
+    }
+
+    /// <summary>The mesh and its version: the world box changes with either.</summary>
+    internal override long ShapeKey
+    {
+        get
+        {
+            var mesh = sharedMesh;
+            return mesh == null ? 0L : ((long)System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(mesh) << 32) | mesh.updateCount;
+        }
     }
 
     public override Bounds bounds
@@ -77,23 +92,30 @@ public sealed class MeshCollider : Collider
         var toLocal = transform.worldToLocalMatrix;
         var o = toLocal.MultiplyPoint3x4(ray.origin);
         var d = toLocal.MultiplyVector(ray.direction);
-        float best = float.PositiveInfinity;
-        int bestTriangle = -1;
-        var bestNormal = Vector3.zero;
-        for (int i = 0; i + 2 < _triangles.Length; i += 3)
+        float best;
+        int bestTriangle;
+        if (_tree != null)
         {
-            var a = _vertices[_triangles[i]];
-            var ab = _vertices[_triangles[i + 1]] - a;
-            var ac = _vertices[_triangles[i + 2]] - a;
-            var worldNormal = NormalToWorld(toLocal, Vector3.Cross(ab, ac));
-            if (!(Vector3.Dot(worldNormal, ray.direction) < 0f) || !RayTriangle(o, d, a, ab, ac, out float t) || t >= best)
+            // The world normal faces the ray exactly when the local one faces the local direction (n·Md = Mᵀn·d).
+            _tree.Raycast(o, d, (ab, ac) => Vector3.Dot(Vector3.Cross(ab, ac), d) < 0f, out best, out bestTriangle);
+        }
+        else
+        {
+            best = float.PositiveInfinity;
+            bestTriangle = -1;
+            for (int i = 0; i + 2 < _triangles.Length; i += 3)
             {
-                continue;
-            }
+                var a = _vertices[_triangles[i]];
+                var ab = _vertices[_triangles[i + 1]] - a;
+                var ac = _vertices[_triangles[i + 2]] - a;
+                if (!(Vector3.Dot(Vector3.Cross(ab, ac), d) < 0f) || !RayTriangle(o, d, a, ab, ac, out float t) || t >= best)
+                {
+                    continue;
+                }
 
-            best = t;
-            bestTriangle = i / 3;
-            bestNormal = worldNormal;
+                best = t;
+                bestTriangle = i / 3;
+            }
         }
 
         if (bestTriangle < 0)
@@ -101,12 +123,15 @@ public sealed class MeshCollider : Collider
             return false;
         }
 
+        int first = bestTriangle * 3;
+        var va = _vertices[_triangles[first]];
+        var bestNormal = NormalToWorld(toLocal, Vector3.Cross(_vertices[_triangles[first + 1]] - va, _vertices[_triangles[first + 2]] - va));
         hit = MakeHit(ray, best, bestNormal, bestTriangle);
         return true;
     }
 
     /// <summary>Möller–Trumbore; t is in units of <paramref name="d"/>, and a hit on an edge counts.</summary>
-    private static bool RayTriangle(Vector3 o, Vector3 d, Vector3 a, Vector3 ab, Vector3 ac, out float t)
+    internal static bool RayTriangle(Vector3 o, Vector3 d, Vector3 a, Vector3 ab, Vector3 ac, out float t)
     {
         t = 0f;
         var p = Vector3.Cross(d, ac);
@@ -145,6 +170,7 @@ public sealed class MeshCollider : Collider
 
         _vertices = mesh.vertices;
         _triangles = mesh.triangles;
+        _tree = _triangles.Length / 3 >= TreeThreshold ? new TriangleTree(_vertices, _triangles) : null;
         _cachedMesh = mesh;
         _cachedVersion = mesh.updateCount;
     }

@@ -2,9 +2,9 @@ namespace Engine;
 
 /// <summary>Ray queries against every hittable collider in the loaded scenes.</summary>
 /// <remarks>
-/// A collider is hittable when it is enabled and its object is active in the hierarchy. Queries are a linear pass
-/// over the colliders; the nearest hit wins, and of hits at the same distance the first in hierarchy order.
-/// Main thread only.
+/// A collider is hittable when it is enabled and its object is active in the hierarchy of a loaded scene. Queries
+/// test only the colliders whose world box the ray passes through (<see cref="BroadPhase"/>); the nearest hit wins,
+/// and of hits at the same distance the first in hierarchy order. Main thread only.
 /// </remarks>
 public static class Physics
 {
@@ -16,6 +16,7 @@ public static class Physics
     public const int AllLayers = ~0;
 
     private static readonly List<Collider> s_colliders = [];
+    private static readonly List<Collider> s_near = [];
 
     /// <summary>Whether queries that say <see cref="QueryTriggerInteraction.UseGlobal"/> hit triggers.</summary>
     public static bool queriesHitTriggers { get; set; } = true;
@@ -38,9 +39,11 @@ public static class Physics
     {
         hitInfo = default;
         bool found = false;
-        foreach (var collider in Candidates(layerMask, queryTriggerInteraction))
+        foreach (var collider in Candidates(ray, maxDistance, layerMask, queryTriggerInteraction))
         {
-            if (collider.Raycast(ray, out var hit, maxDistance) && (!found || hit.distance < hitInfo.distance))
+            if (collider.Raycast(ray, out var hit, maxDistance)
+                && (!found || hit.distance < hitInfo.distance
+                    || (hit.distance == hitInfo.distance && HierarchyOrder.Compare(collider, hitInfo.collider!) < 0)))
             {
                 hitInfo = hit;
                 found = true;
@@ -59,7 +62,7 @@ public static class Physics
         QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
     {
         var hits = new List<RaycastHit>();
-        foreach (var collider in Candidates(layerMask, queryTriggerInteraction))
+        foreach (var collider in Candidates(ray, maxDistance, layerMask, queryTriggerInteraction))
         {
             if (collider.Raycast(ray, out var hit, maxDistance))
             {
@@ -67,13 +70,20 @@ public static class Physics
             }
         }
 
-        return hits.OrderBy(h => h.distance).ToArray();
+        hits.Sort((a, b) => a.distance != b.distance ? a.distance.CompareTo(b.distance) : HierarchyOrder.Compare(a.collider!, b.collider!));
+        return hits.ToArray();
     }
 
-    internal static void OnWorldReset() => queriesHitTriggers = true;
+    internal static void OnWorldReset()
+    {
+        queriesHitTriggers = true;
+        BroadPhase.Reset();
+    }
 
-    /// <summary>The hittable colliders on the mask's layers, collected before any is tested so a query never sees the scene change under it.</summary>
-    private static List<Collider> Candidates(int layerMask, QueryTriggerInteraction triggers)
+    internal static void Register(Collider collider) => BroadPhase.Register(collider);
+
+    /// <summary>The hittable colliders on the mask's layers near the ray, collected before any is tested so a query never sees the scene change under it.</summary>
+    private static List<Collider> Candidates(Ray ray, float maxDistance, int layerMask, QueryTriggerInteraction triggers)
     {
         bool hitTriggers = triggers switch
         {
@@ -82,22 +92,19 @@ public static class Physics
             _ => queriesHitTriggers,
         };
         s_colliders.Clear();
-        foreach (var root in SceneManager.AllRootObjects())
+        if (ray.direction.sqrMagnitude == 0f || !(maxDistance >= 0f))
         {
-            foreach (var go in root.EnumerateSubtree(includeInactive: false))
-            {
-                if ((layerMask & (1 << go.layer)) == 0)
-                {
-                    continue;
-                }
+            return s_colliders;
+        }
 
-                foreach (var c in go.ComponentList)
-                {
-                    if (c is Collider collider && collider.IsHittable && (hitTriggers || !collider.isTrigger))
-                    {
-                        s_colliders.Add(collider);
-                    }
-                }
+        BroadPhase.Query(new Ray(ray.origin, ray.direction), maxDistance, s_near);
+        foreach (var collider in s_near)
+        {
+            var go = collider.Owner;
+            if (go != null && collider.IsHittable && (layerMask & (1 << go.layer)) != 0 && (hitTriggers || !collider.isTrigger)
+                && SceneManager.IsQueried(go.transform.root.gameObject))
+            {
+                s_colliders.Add(collider);
             }
         }
 

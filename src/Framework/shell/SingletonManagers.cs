@@ -1,3 +1,4 @@
+using Framework.Cameras;
 using Framework.Foundation;
 using Framework.Resources;
 using Platform.Native;
@@ -6,8 +7,8 @@ namespace Framework.Shell;
 
 /// <summary>The shell's steps on the real managers.</summary>
 /// <remarks>
-/// The touch hub, the camera manager and the 3D-in-UI manager belong to subsystems that plug
-/// their singletons in here when they exist; until then those steps have nothing to step or destroy.
+/// The 3D-in-UI manager belongs to a subsystem that plugs its singleton in here when it exists; until then that
+/// step has nothing to destroy.
 /// </remarks>
 public sealed class SingletonManagers : IShellManagers
 {
@@ -19,25 +20,15 @@ public sealed class SingletonManagers : IShellManagers
 
     public bool HasResources => ResourceManager.HasInstance();
 
-    public void TouchUpdate(float deltaSeconds)
-    {
-    }
+    public void TouchUpdate(float deltaSeconds) => GliskController.Instance.Update(deltaSeconds);
 
-    public void TouchLateUpdate()
-    {
-    }
+    public void TouchLateUpdate() => GliskController.Instance.DoLateUpdate();
 
-    public void DestroyTouch()
-    {
-    }
+    public void DestroyTouch() => GliskController.DestroyInstance();
 
-    public void CameraLateUpdate(float deltaSeconds)
-    {
-    }
+    public void CameraLateUpdate(float deltaSeconds) => CCameraManager.Instance.LateUpdate(deltaSeconds);
 
-    public void DestroyCamera()
-    {
-    }
+    public void DestroyCamera() => CCameraManager.DestroyInstance();
 
     public void DestroyUI3D()
     {

@@ -87,6 +87,9 @@ public sealed partial class DesktopHost
                 Show("exit");
                 Application.Quit();
                 break;
+            default:
+                HostCommand.RunExtended(command);
+                break;
         }
     }
 

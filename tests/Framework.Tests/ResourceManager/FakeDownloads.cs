@@ -1,3 +1,4 @@
+using Framework.Foundation;
 using Framework.Resources;
 
 namespace Framework.Tests.ResourceManagement;
@@ -12,6 +13,8 @@ internal sealed class FakeDownloads : IDownloads
     }
 
     public event Action<string>? Finished;
+
+    public event Action<FileMeta>? FileFinished;
 
     public event Action<ResourceManifest>? Ready;
 
@@ -59,6 +62,23 @@ internal sealed class FakeDownloads : IDownloads
         Ready?.Invoke(server);
     }
 
-    /// <summary>A file has finished downloading.</summary>
-    public void Finish(string name) => Finished?.Invoke(name);
+    /// <summary>A file has finished downloading: a content file of the manager's manifest (the first slot that
+    /// lists the name) is reported with its record first, as the download manager does.</summary>
+    public void Finish(string name)
+    {
+        var manifest = ResourceManager.HasInstance() ? ResourceManager.Instance.manifest : null;
+        if (!Utility.IsRemote(name) && manifest != null && manifest.ContainsABName(name))
+        {
+            FileFinished?.Invoke(manifest.GetFileMeta(name));
+        }
+
+        Finished?.Invoke(name);
+    }
+
+    /// <summary>The content file of <paramref name="meta"/> has finished downloading.</summary>
+    public void Finish(FileMeta meta)
+    {
+        FileFinished?.Invoke(meta);
+        Finished?.Invoke(meta.name);
+    }
 }

@@ -144,6 +144,29 @@ public sealed class DownloadTests : IAsyncLifetime
         Assert.Equal(bytes, File.ReadAllBytes(Target(meta)));
     }
 
+    [Theory]
+    [InlineData(5_000, 17)]
+    [InlineData(Size, 17)]
+    [InlineData(Size, Size - 1)]
+    public void A_Partial_File_With_A_Wrong_Kept_Byte_Fails_The_Digest_And_Is_Fetched_Again_Whole(int kept, int flipped)
+    {
+        byte[] bytes = DownloadFixture.RandomBytes(Size, 6);
+        var meta = _server.Publish("a.ab", bytes);
+        Directory.CreateDirectory(Path.GetDirectoryName(Target(meta))!);
+        byte[] partial = bytes[..kept];
+        partial[flipped] ^= 0x40;
+        File.WriteAllBytes(Target(meta) + ".tmp", partial);
+
+        Download(meta);
+
+        var requests = _server.Server.RequestLog.ForPath(DownloadFixture.PathOf(meta));
+        Assert.Equal("bytes=" + kept + "-", requests[0].Range);
+        Assert.Null(requests[^1].Range);
+        Assert.Equal(2, requests.Count);
+        Assert.True(_world.Logged("digest mismatch " + meta.GetLongName()));
+        Assert.Equal(bytes, File.ReadAllBytes(Target(meta)));
+    }
+
     [Fact]
     public void A_Partial_File_Longer_Than_The_Manifest_Says_Is_Discarded_And_Fetched_Again()
     {
@@ -168,7 +191,8 @@ public sealed class DownloadTests : IAsyncLifetime
         JobManager.Instance.onfinish += finished.Add;
         JobManager.Instance.AddJob(Job.DownLoad(meta));
 
-        Assert.True(_world.PumpJobs(() => _world.Log.Entries.Count(e => e.Text.StartsWith("length mismatch", StringComparison.Ordinal)) >= 2));
+        Assert.True(_world.PumpJobs(() => _world.Log.Entries.Count(e => e.Text.StartsWith("length mismatch", StringComparison.Ordinal)) >= 2,
+            advance: JobManager.RetryDelayBase));
         Assert.Empty(finished);
         Assert.False(File.Exists(Target(meta)));
         Assert.True(_world.Logged("Work 下载失败"));
@@ -186,6 +210,36 @@ public sealed class DownloadTests : IAsyncLifetime
 
         Assert.NotEqual(bytes, File.ReadAllBytes(Target(meta)));
         Assert.False(_world.Logged("digest mismatch"));
+    }
+
+    [Fact]
+    public void A_Save_Queued_While_A_Long_Download_Runs_Is_Written_By_An_Idle_Worker()
+    {
+        var meta = _server.Publish("slow.ab", DownloadFixture.RandomBytes(Size, 9));
+        string path = DownloadFixture.PathOf(meta);
+        _server.Server.Faults.Set(path, new FaultSwitch { ThrottleBytesPerSecond = 20_000 });
+        var manager = JobManager.Instance;
+        int finished = 0;
+        manager.onfinish += _ => finished++;
+
+        // The first worker takes the download; a burst of reads then starts a second one, which runs them and idles.
+        manager.AddJob(Job.DownLoad(meta));
+        Assert.True(_world.PumpJobs(() => _server.Server.RequestLog.ForPath(path).Count == 1));
+        string read = _world.Temp.Combine("read.txt");
+        File.WriteAllText(read, "r");
+        for (int i = 0; i < 3; i++)
+        {
+            manager.AddJob(Job.ReadFile(read));
+        }
+
+        Assert.True(_world.PumpJobs(() => finished == 3));
+        Assert.Equal(2, manager.WorkerCount);
+
+        string saved = _world.Temp.Combine("saved.txt");
+        manager.AddHighJob(Job.SaveFile(saved, "text"));
+
+        Assert.True(_world.PumpJobs(() => File.Exists(saved), 5), "the save waited behind the download");
+        Assert.False(_server.Server.RequestLog.ForPath(path).Single().Completed);
     }
 
     [Fact]

@@ -18,7 +18,7 @@ public sealed class JobManagerTests : IDisposable
     private static Job Waiting(string path)
     {
         var job = Job.ReadFile(path);
-        job.dueTicks = Environment.TickCount64 + 600_000;
+        job.dueTicks = FrameworkClock.ElapsedMilliseconds + 600_000;
         return job;
     }
 
@@ -108,22 +108,36 @@ public sealed class JobManagerTests : IDisposable
         Assert.Empty(finished);
         File.WriteAllBytes(file, [7, 8, 9]);
 
-        Assert.True(_world.PumpJobs(() => finished.Count == 1));
+        Assert.True(_world.PumpJobs(() => finished.Count == 1, advance: JobManager.RetryDelayBase));
         Assert.Equal(Environment.CurrentManagedThreadId, finished[0].Thread);
         Assert.True(MainThread.IsMainThread);
         Assert.Equal(new byte[] { 7, 8, 9 }, finished[0].Bytes);
     }
 
     [Fact]
-    public void Retries_Back_Off_Instead_Of_Running_At_Once()
+    public void Retries_Back_Off_Doubling_From_The_Base_Delay_On_The_Framework_Clock()
     {
         JobManager.RetryDelayBase = TimeSpan.FromMilliseconds(200);
         string file = _world.Temp.Combine("missing.bin");
-        JobManager.Instance.AddJob(Job.ReadFile(file));
-        _world.PumpJobs(() => false, seconds: 1);
+        var job = Job.ReadFile(file);
+        JobManager.Instance.AddJob(job);
+        int Failures() => _world.Log.Entries.Count(e => e.Text.StartsWith("Job [" + file + "] Failed.", StringComparison.Ordinal));
 
-        int failures = _world.Log.Entries.Count(e => e.Text.StartsWith("Job [" + file + "] Failed.", StringComparison.Ordinal));
-        Assert.InRange(failures, 2, 4);
+        // Attempts fall due at 0, 200, 600 and 1400 ms; the clock only moves in 50 ms steps here.
+        for (int ms = 0; ms <= 1500; ms += 50)
+        {
+            int expected = ms switch { < 200 => 1, < 600 => 2, < 1400 => 3, _ => 4 };
+            Assert.True(_world.PumpJobs(
+                () => Failures() >= expected && job.dueTicks > FrameworkClock.ElapsedMilliseconds, advance: TimeSpan.Zero));
+            for (int frame = 0; frame < 5; frame++)
+            {
+                _world.Host.Step();
+                JobManager.Instance.Update();
+            }
+
+            Assert.Equal(expected, Failures());
+            _world.Clock.Advance(TimeSpan.FromMilliseconds(50));
+        }
     }
 
     [Fact]
@@ -168,7 +182,7 @@ public sealed class JobManagerTests : IDisposable
         newerQueued.Set();
 
         Assert.True(_world.PumpJobs(() => finished.Count == 1));
-        _world.PumpJobs(() => false, seconds: 0.3);
+        _world.PumpJobs(() => false, seconds: 0.3, advance: JobManager.RetryDelayBase);
         Assert.Equal(["second"], finished);
         Assert.Equal("second", File.ReadAllText(file));
         Assert.Empty(Directory.GetFiles(_world.Temp.Path, "*.tmp"));

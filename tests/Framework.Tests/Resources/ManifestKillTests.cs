@@ -32,7 +32,16 @@ public sealed class ManifestKillTests : IDisposable
         var manifest = ResourceManifest.LoadLocal();
         Assert.NotNull(manifest);
         Assert.Equal(survivor, manifest!.version);
-        Assert.True(Saved(survivor) == manifest.ToString(), "the check changed flags of a manifest that matched the disk");
+
+        // The check keeps every flag the saved text set; the only flags it adds are those of whole copies the other
+        // version left (the same bytes under the same long name), which it adopts.
+        var saved = ResourceManifest.ParseString(text);
+        foreach (var meta in ((AssetManifestSlot)saved.GetSlotByLang(KillContent.SlotKey)!).fileMetas)
+        {
+            bool now = manifest.GetFileMeta(meta.name).loaded;
+            bool copy = File.Exists(meta.GetFullPath()) && ContentDigest.Matches(meta.GetFullPath(), meta.md5);
+            Assert.True(meta.loaded ? now : now == copy, "the check changed the flag of " + meta.name);
+        }
         Assert.Equal(["abfiles"], Directory.GetFiles(AppConst.ABPath).Select(Path.GetFileName));
 
         // Every flag stands for a whole copy, and the folder holds nothing else.

@@ -51,7 +51,7 @@ public sealed class RemoteManifestTests : IDisposable
         Assert.False(File.Exists(Path.Combine(AppConst.remotePath, "stray.bin.tmp")));
         Assert.True(File.Exists(Cached(kept)));
         Assert.True(File.Exists(AppConst.RemoteManifestPath));
-        Assert.Equal(DateTime.MinValue, loaded.dirty);
+        Assert.Null(loaded.dirty);
     }
 
     [Theory]
@@ -121,7 +121,7 @@ public sealed class RemoteManifestTests : IDisposable
         _world.Clock.Advance(TimeSpan.FromSeconds(1));
         index.Save();
         Assert.True(_world.Logged("SaveRemote"));
-        Assert.Equal(DateTime.MinValue, index.dirty);
+        Assert.Null(index.dirty);
         Assert.True(_world.PumpJobs(() => File.Exists(AppConst.RemoteManifestPath)));
 
         using var read = RemoteManifest.ParseString(File.ReadAllText(AppConst.RemoteManifestPath));

@@ -24,7 +24,7 @@ internal sealed class ResourceWorld : IDisposable
         Directory.CreateDirectory(Application.streamingAssetsPath);
         AppConst.Refill();
         FileStreamNI.Restart();
-        ResourceClock.Provider = Clock;
+        FrameworkClock.Provider = Clock;
         JobManager.RetryDelayBase = TimeSpan.FromMilliseconds(20);
     }
 
@@ -49,13 +49,14 @@ internal sealed class ResourceWorld : IDisposable
         AppConst.Refill();
         AppConst.VerifyContentDigest = _verifyDigest;
         AppConst.BuildNumber = _buildNumber;
-        ResourceClock.Provider = TimeProvider.System;
+        FrameworkClock.Provider = TimeProvider.System;
         Host.Dispose();
         Temp.Dispose();
     }
 
-    /// <summary>Steps frames and the job manager until <paramref name="done"/> holds; false after the time limit.</summary>
-    public bool PumpJobs(Func<bool> done, double seconds = 20)
+    /// <summary>Steps frames and the job manager until <paramref name="done"/> holds; false after the time limit.
+    /// The clock moves <paramref name="advance"/> per frame (2 ms unless given; zero holds it still).</summary>
+    public bool PumpJobs(Func<bool> done, double seconds = 20, TimeSpan? advance = null)
     {
         var until = DateTime.UtcNow.AddSeconds(seconds);
         while (!done())
@@ -65,6 +66,7 @@ internal sealed class ResourceWorld : IDisposable
                 return false;
             }
 
+            Clock.Advance(advance ?? TimeSpan.FromMilliseconds(2));
             Host.Step();
             JobManager.Instance.Update();
             Thread.Sleep(2);

@@ -1,23 +1,24 @@
 using Engine;
 using Framework.Foundation;
 using Framework.Tests.Foundation;
+using TestSupport;
 
 namespace Framework.Tests.Tools;
 
 public sealed class ProfilerTests : IDisposable
 {
-    private long _ticks = 1_000_000;
+    private readonly ManualTime _clock = new();
 
     public ProfilerTests()
     {
         TimeProfiler.Reset();
-        TimeProfiler.Now = () => _ticks;
+        FrameworkClock.Provider = _clock;
     }
 
     public void Dispose()
     {
         TimeProfiler.Reset();
-        TimeProfiler.Now = static () => DateTime.Now.Ticks;
+        FrameworkClock.Provider = TimeProvider.System;
     }
 
     [Fact]
@@ -92,5 +93,5 @@ public sealed class ProfilerTests : IDisposable
         Assert.Equal(0, counter.i_Frames);
     }
 
-    private void Advance(double milliseconds) => _ticks += (long)(milliseconds * 10_000);
+    private void Advance(double milliseconds) => _clock.Advance(TimeSpan.FromTicks((long)(milliseconds * 10_000)));
 }

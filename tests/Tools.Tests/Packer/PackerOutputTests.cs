@@ -79,8 +79,9 @@ public sealed class PackerOutputTests : IDisposable
 
         var lines = File.ReadAllText(_temp.Combine("package", "streamlist")).Split('\n', StringSplitOptions.RemoveEmptyEntries);
 
-        // The sample marks its base bundle, its start script and the language files (names lower-cased) as shipped.
-        string[] packaged = ["base.ab", "launch.lua", "languagesettings.txt", "language_demo.lua"];
+        // The sample marks its base bundle, its start script, the language files and the camera page's script (names
+        // lower-cased) as shipped.
+        string[] packaged = ["base.ab", "launch.lua", "languagesettings.txt", "language_demo.lua", "camera_demo.lua"];
         Assert.Equal(packaged.Select(result.Manifest.GetLongName).Order(StringComparer.Ordinal), lines.Order(StringComparer.Ordinal));
         foreach (var longName in lines)
         {

@@ -112,6 +112,32 @@ public sealed class FaultTests : IClassFixture<ServerFixture>
     }
 
     [Fact]
+    public async Task A_Shared_Throttle_Holds_Concurrent_Bodies_Together_To_Its_Rate()
+    {
+        // Two bodies of 50,000 bytes share 100,000 bytes/s: together they cannot arrive in less than 0.96 s (one
+        // 2,000-byte chunk of each may go at once), though each alone is within the rate.
+        _fixture.Server.SharedThrottle = new SharedThrottle(100_000);
+        try
+        {
+            var clock = Stopwatch.StartNew();
+            var bodies = await Task.WhenAll(Enumerable.Range(0, 2).Select(async i =>
+            {
+                using var response = await _fixture.GetAsync(File, i == 0 ? "bytes=0-49999" : "bytes=50000-99999");
+                return await response.Content.ReadAsByteArrayAsync();
+            }));
+            clock.Stop();
+
+            Assert.Equal(Content.AsSpan(0, 50_000).ToArray(), bodies[0]);
+            Assert.Equal(Content.AsSpan(50_000, 50_000).ToArray(), bodies[1]);
+            Assert.True(clock.Elapsed >= TimeSpan.FromSeconds(0.95), $"two shared bodies took only {clock.Elapsed}");
+        }
+        finally
+        {
+            _fixture.Server.SharedThrottle = null;
+        }
+    }
+
+    [Fact]
     public async Task Delay_Holds_The_Answer_Back_Before_Any_Status_Is_Decided()
     {
         _fixture.Server.Faults.Set(File, new FaultSwitch { DelayMs = 300, Status = 500 });

@@ -3,7 +3,7 @@ using System.Text;
 
 namespace Framework.Foundation;
 
-/// <summary>Named wall-clock timers: each name is measured once per process, and <see cref="Dump"/> writes every
+/// <summary>Named timers on the monotonic clock: each name is measured once per process, and <see cref="Dump"/> writes every
 /// measured span to the log in one block.</summary>
 /// <remarks>Neither map is ever emptied, so a second measurement of a name is ignored. Main thread only.</remarks>
 public static class TimeProfiler
@@ -11,11 +11,8 @@ public static class TimeProfiler
     private static readonly Dictionary<string, long> m_StartTick = new(StringComparer.Ordinal);
     private static readonly OrderedDictionary<string, long> m_TimeCost = new(StringComparer.Ordinal);
 
-    /// <summary>The local wall-clock time in 100-nanosecond ticks; tests put their own clock here.</summary>
-    internal static Func<long> Now { get; set; } = static () => DateTime.Now.Ticks;
-
     /// <summary>Records the start of <paramref name="name"/> unless it already has one.</summary>
-    public static void Start(string name) => m_StartTick.TryAdd(name, Now());
+    public static void Start(string name) => m_StartTick.TryAdd(name, FrameworkClock.Elapsed.Ticks);
 
     /// <summary>Records the length of <paramref name="name"/> unless it has none started or one measured already.</summary>
     public static void End(string name)
@@ -25,7 +22,7 @@ public static class TimeProfiler
             return;
         }
 
-        m_TimeCost.Add(name, Now() - start);
+        m_TimeCost.Add(name, FrameworkClock.Elapsed.Ticks - start);
     }
 
     /// <summary>Logs a header line and one line "name   => length ms" per measured span, in the order they ended.</summary>

@@ -64,6 +64,10 @@ public sealed partial class DLoadingManager : IDisposable
     /// <summary>Raised on the main thread for every finished file.</summary>
     public OnFinish? onfinish;
 
+    /// <summary>Raised on the main thread for every finished content file, with the record it was downloaded for,
+    /// just before <see cref="onfinish"/> of the same file.</summary>
+    public Action<FileMeta>? onfilefinish;
+
     /// <summary>Raised once the server manifest has been parsed.</summary>
     public OnReady? onready;
 
@@ -171,6 +175,7 @@ public sealed partial class DLoadingManager : IDisposable
         files = null;
         streamAssets = null;
         onfinish = null;
+        onfilefinish = null;
         onready = null;
     }
 
@@ -210,6 +215,7 @@ public sealed partial class DLoadingManager : IDisposable
                 string longName = meta.GetLongName();
                 loading.Remove(longName);
                 filehs.Remove(longName);
+                RaiseFileFinish(meta);
                 RaiseFinish(meta.name);
                 if (hload.Remove(longName) || !AppConst.BackDownLoad)
                 {
@@ -228,6 +234,18 @@ public sealed partial class DLoadingManager : IDisposable
                 }
 
                 break;
+        }
+    }
+
+    private void RaiseFileFinish(FileMeta meta)
+    {
+        try
+        {
+            onfilefinish?.Invoke(meta);
+        }
+        catch (Exception e)
+        {
+            Logger.LogException(e);
         }
     }
 

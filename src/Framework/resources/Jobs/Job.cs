@@ -45,7 +45,7 @@ public sealed class Job : CustomYieldInstruction, IPool
     /// <summary>Failures since the job was made; each one makes it wait longer before its next attempt.</summary>
     internal int failures;
 
-    /// <summary>When the job may run again (<see cref="Environment.TickCount64"/> milliseconds); 0 for at once.</summary>
+    /// <summary>When the job may run again (<see cref="FrameworkClock.ElapsedMilliseconds"/>); 0 for at once.</summary>
     internal long dueTicks;
 
     ~Job()

@@ -13,7 +13,7 @@ namespace Framework.Resources;
 /// queued, and live until the manager is disposed.</para>
 /// <para>Sequential jobs (saves) wait in a slot per kind and file: a newer save of a file replaces a pending one of
 /// the same file only, saves of one file never run at once, and a failed save that comes back finds a newer one
-/// pending and gives way to it.</para>
+/// pending and gives way to it. While one is due, every worker is woken, so it never waits behind a download.</para>
 /// <para>A failed job is tried again without limit, but not before a back-off of
 /// <see cref="RetryDelayBase"/> after its first failure, doubling per further failure up to
 /// <see cref="RetryDelayMax"/>.</para>
@@ -118,7 +118,7 @@ public sealed class JobManager : Singleton<JobManager>
     /// <remarks>Worker threads. A sequential job taken here must be handed back through <see cref="SeqDone"/>.</remarks>
     public Job? FetchJob()
     {
-        long now = Environment.TickCount64;
+        long now = FrameworkClock.ElapsedMilliseconds;
         return FetchSeq(now) ?? FetchDue(highs, now) ?? FetchDue(jobs, now);
     }
 
@@ -156,10 +156,13 @@ public sealed class JobManager : Singleton<JobManager>
             workern++;
         }
 
+        // A save waiting in its slot is not counted as queued, and the first worker may be busy with a long
+        // download: while one is due, every worker is woken, so an idle one takes it at once.
+        bool seqDue = HasDueSeq(Environment.TickCount64);
         int signalled = 0;
         foreach (var worker in workers.Values)
         {
-            if (signalled > 0 && (signalled >= queued || signalled >= maxwokern))
+            if (signalled > 0 && !seqDue && (signalled >= queued || signalled >= maxwokern))
             {
                 break;
             }
@@ -213,7 +216,7 @@ public sealed class JobManager : Singleton<JobManager>
         job.failures++;
         double factor = Math.Pow(2, Math.Min(job.failures - 1, 30));
         double ms = Math.Min(RetryDelayBase.TotalMilliseconds * factor, RetryDelayMax.TotalMilliseconds);
-        job.dueTicks = Environment.TickCount64 + (long)ms;
+        job.dueTicks = FrameworkClock.ElapsedMilliseconds + (long)ms;
         if (!job.seq)
         {
             AddJob(job);
@@ -251,6 +254,23 @@ public sealed class JobManager : Singleton<JobManager>
         }
 
         return null;
+    }
+
+    /// <summary>True when a sequential job is due and no worker runs one of its kind and file.</summary>
+    private bool HasDueSeq(long now)
+    {
+        lock (_seqGate)
+        {
+            foreach (var (key, job) in seqs)
+            {
+                if (job.dueTicks <= now && !_seqRunning.Contains(key))
+                {
+                    return true;
+                }
+            }
+        }
+
+        return false;
     }
 
     private Job? FetchSeq(long now)

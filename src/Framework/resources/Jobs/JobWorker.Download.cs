@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Http.Headers;
+using System.Security.Cryptography;
 using Framework.Foundation;
 
 namespace Framework.Resources;
@@ -12,6 +13,8 @@ public sealed partial class JobWorker
     /// The file goes into place only when its length matches the manifest and, when the manifest's digest is an
     /// MD5, its digest does too. A resumed request must be answered 206 from the partial size; a 200 rewrites the
     /// file from byte 0, and a refused range (416) keeps a partial file that is already complete or starts over.
+    /// The digest is computed while the bytes are written (over the kept bytes of a resumed partial first), so the
+    /// finished file is not read again.
     /// </remarks>
     private string? DownLoad(FileMeta fileMeta)
     {
@@ -26,9 +29,10 @@ public sealed partial class JobWorker
         }
 
         bool fetched = false;
+        string? digest = null;
         try
         {
-            fetched = Fetch(url, tmp, target, fileMeta);
+            fetched = Fetch(url, tmp, target, fileMeta, out digest);
         }
         catch (Exception e) when (_stop.IsCancellationRequested)
         {
@@ -46,7 +50,7 @@ public sealed partial class JobWorker
             FileStreamNI.fsni_remove(target);
         }
 
-        if (!fetched || !Verify(tmp, fileMeta))
+        if (!fetched || !Verify(tmp, fileMeta, digest))
         {
             Logger.Log("JobError" + target);
             return "JobError" + target;
@@ -58,8 +62,11 @@ public sealed partial class JobWorker
 
     /// <summary>One request for the missing part of the file (or all of it) into <paramref name="tmp"/>; true when
     /// the reply arrived whole.</summary>
-    private bool Fetch(string url, string tmp, string target, FileMeta fileMeta)
+    /// <param name="digest">The MD5 of the whole temporary file, in hexadecimal, when the file's digest is checked
+    /// and the reply arrived whole; null otherwise.</param>
+    private bool Fetch(string url, string tmp, string target, FileMeta fileMeta, out string? digest)
     {
+        digest = null;
         long size = File.Exists(tmp) ? FileStreamNI.GetFileSize(tmp) : 0;
         using var attempt = CancellationTokenSource.CreateLinkedTokenSource(_stop.Token);
         attempt.CancelAfter(JobHttp.InactivityTimeout);
@@ -93,12 +100,19 @@ public sealed partial class JobWorker
                 if (fileMeta.len > 0 && size == fileMeta.len)
                 {
                     // The partial file already holds every byte; the length and digest check decide.
+                    if (ContentDigest.IsChecked(fileMeta))
+                    {
+                        using var whole = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
+                        HashPrefix(whole, tmp, size);
+                        digest = Convert.ToHexString(whole.GetHashAndReset());
+                    }
+
                     return true;
                 }
 
                 Logger.LogWarning("{0}: range refused for a partial file of {1} bytes; starting over", url, size);
                 FileStreamNI.fsni_remove(tmp);
-                return Fetch(url, tmp, target, fileMeta);
+                return Fetch(url, tmp, target, fileMeta, out digest);
             default:
                 Logger.LogWarning("{0}: HTTP {1}", url, (int)response.StatusCode);
                 return false;
@@ -119,14 +133,20 @@ public sealed partial class JobWorker
         }
 
         long received = 0;
+        using var hash = ContentDigest.IsChecked(fileMeta) ? IncrementalHash.CreateHash(HashAlgorithmName.MD5) : null;
         try
         {
             if (append)
             {
+                if (hash != null)
+                {
+                    HashPrefix(hash, tmp, size);
+                }
+
                 FileStreamNI.fsni_seek(fp, (int)size, 1);
             }
 
-            received = Receive(response, attempt, fp, report: true, meta: null, length);
+            received = Receive(response, attempt, fp, report: true, meta: null, length, hash);
         }
         finally
         {
@@ -141,14 +161,40 @@ public sealed partial class JobWorker
         }
 
         Logger.Info(target + "下载成功");
+        if (hash != null)
+        {
+            digest = Convert.ToHexString(hash.GetHashAndReset());
+        }
+
         return true;
+    }
+
+    /// <summary>Feeds the first <paramref name="size"/> bytes of <paramref name="path"/> (the kept part of a partial
+    /// download) into <paramref name="hash"/>.</summary>
+    /// <exception cref="IOException">The file cannot be read or is shorter than <paramref name="size"/>.</exception>
+    private void HashPrefix(IncrementalHash hash, string path, long size)
+    {
+        byte[] buffer = Buffer();
+        using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1);
+        long left = size;
+        while (left > 0)
+        {
+            int n = file.Read(buffer, 0, (int)Math.Min(buffer.Length, left));
+            if (n < 1)
+            {
+                throw new IOException(path + " ended before the " + size + " bytes it held");
+            }
+
+            hash.AppendData(buffer, 0, n);
+            left -= n;
+        }
     }
 
     /// <summary>Streams the body into the open file chunk by chunk; the number of bytes received.</summary>
     /// <remarks>A read that receives nothing for <see cref="JobHttp.InactivityTimeout"/>, or the worker's stop,
     /// closes the reply, which ends the blocked read with an error.</remarks>
     private long Receive(HttpResponseMessage response, CancellationTokenSource attempt, IntPtr fp, bool report,
-        RemoteMeta? meta, long length)
+        RemoteMeta? meta, long length, IncrementalHash? hash = null)
     {
         byte[] buffer = Buffer();
         long received = 0;
@@ -179,6 +225,8 @@ public sealed partial class JobWorker
             {
                 throw new IOException("cannot write the downloaded bytes");
             }
+
+            hash?.AppendData(buffer, 0, n);
         }
 
         attempt.Token.ThrowIfCancellationRequested();
@@ -199,7 +247,8 @@ public sealed partial class JobWorker
 
     /// <summary>True when the finished temporary file matches the manifest's length and digest; a file that cannot
     /// become right by resuming (too long, wrong digest) is deleted.</summary>
-    private static bool Verify(string tmp, FileMeta fileMeta)
+    /// <param name="digest">The MD5 computed while the file was written; null when its digest is not checked.</param>
+    private static bool Verify(string tmp, FileMeta fileMeta, string? digest)
     {
         var info = new FileInfo(tmp);
         if (!info.Exists)
@@ -207,7 +256,7 @@ public sealed partial class JobWorker
             return false;
         }
 
-        if (fileMeta.len > 0 && info.Length != fileMeta.len)
+        if (!ContentDigest.LengthMatches(info.Length, fileMeta))
         {
             Logger.LogWarning("length mismatch {0}: {1} bytes, expected {2}", fileMeta.GetLongName(), info.Length, fileMeta.len);
             if (info.Length > fileMeta.len)
@@ -218,8 +267,7 @@ public sealed partial class JobWorker
             return false;
         }
 
-        if (AppConst.VerifyContentDigest && ContentDigest.IsMd5(fileMeta.md5)
-            && !ContentDigest.Matches(tmp, fileMeta.md5))
+        if (ContentDigest.IsChecked(fileMeta) && (digest == null || !ContentDigest.Same(digest, fileMeta.md5)))
         {
             Logger.LogWarning("digest mismatch {0}", fileMeta.GetLongName());
             FileStreamNI.fsni_remove(tmp);

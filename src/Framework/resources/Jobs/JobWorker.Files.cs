@@ -1,3 +1,4 @@
+using System.Security.Cryptography;
 using System.Text;
 using Framework.Foundation;
 
@@ -92,6 +93,7 @@ public sealed partial class JobWorker
             return "JobError" + target;
         }
 
+        string? digest = null;
         try
         {
             IntPtr to = FileStreamNI.fsni_open(tmp, FileStreamNI.Mode.Write);
@@ -100,6 +102,7 @@ public sealed partial class JobWorker
                 return "JobError" + target;
             }
 
+            using var hash = ContentDigest.IsChecked(fileMeta) ? IncrementalHash.CreateHash(HashAlgorithmName.MD5) : null;
             try
             {
                 byte[] buffer = Buffer();
@@ -111,6 +114,13 @@ public sealed partial class JobWorker
                     {
                         throw new IOException("cannot write " + tmp);
                     }
+
+                    hash?.AppendData(buffer, 0, n);
+                }
+
+                if (hash != null)
+                {
+                    digest = Convert.ToHexString(hash.GetHashAndReset());
                 }
             }
             finally
@@ -128,7 +138,7 @@ public sealed partial class JobWorker
             FileStreamNI.fsni_remove(target);
         }
 
-        if (!Verify(tmp, fileMeta))
+        if (!Verify(tmp, fileMeta, digest))
         {
             return "JobError" + target;
         }
@@ -146,7 +156,7 @@ public sealed partial class JobWorker
     {
         Logger.Log("SaveFile {0}", path);
         ContentPaths.RequireDataRoot(path, "write");
-        string tmp = SaveFileNames.TempName(path, ResourceClock.Now.Millisecond);
+        string tmp = SaveFileNames.TempName(path, FrameworkClock.LocalNow.Millisecond);
         try
         {
             string? folder = Path.GetDirectoryName(path);

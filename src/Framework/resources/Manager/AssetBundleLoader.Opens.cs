@@ -100,7 +100,7 @@ public sealed partial class AssetBundleLoader
         }
 
         DictionaryPool<string, AssetBundleCreateRequest>.Push(loading);
-        DictionaryPool<string, DateTime>.Push(reshs);
+        DictionaryPool<string, TimeSpan>.Push(reshs);
         foreach (var bundle in unloads.Values)
         {
             bundle.Unload(true);
@@ -133,7 +133,7 @@ public sealed partial class AssetBundleLoader
         if (!info.Disposed() && !disposed && !reshs.ContainsKey(abName))
         {
             ress.Add(abName);
-            reshs[abName] = ResourceClock.Now;
+            reshs[abName] = FrameworkClock.Elapsed;
         }
 
         if (AppConst.LogLoad)

@@ -18,7 +18,7 @@ public sealed partial class AssetBundleLoader : IAssetLoader
     private List<string> ress = ListPool<string>.Pop(16);
 
     /// <summary>The names in <see cref="ress"/>, each with the time it was queued.</summary>
-    private Dictionary<string, DateTime> reshs = DictionaryPool<string, DateTime>.Pop(16);
+    private Dictionary<string, TimeSpan> reshs = DictionaryPool<string, TimeSpan>.Pop(16);
 
     /// <summary>The live bundle records.</summary>
     private Dictionary<string, ABInfo> abs = DictionaryPool<string, ABInfo>.Pop(16);
@@ -57,7 +57,7 @@ public sealed partial class AssetBundleLoader : IAssetLoader
             else if (!reshs.ContainsKey(abName))
             {
                 ress.Add(abName);
-                reshs[abName] = ResourceClock.Now;
+                reshs[abName] = FrameworkClock.Elapsed;
             }
         }
 

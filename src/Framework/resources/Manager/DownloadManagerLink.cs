@@ -14,6 +14,7 @@ internal sealed class DownloadManagerLink : IDownloads
     {
         Manager = new DLoadingManager(streamAssets);
         Manager.onfinish += name => Finished?.Invoke(name);
+        Manager.onfilefinish += meta => FileFinished?.Invoke(meta);
         Manager.onready += manifest => Ready?.Invoke(manifest);
         _jobs = JobManager.Instance;
         _onChunk = onChunk;
@@ -21,6 +22,8 @@ internal sealed class DownloadManagerLink : IDownloads
     }
 
     public event Action<string>? Finished;
+
+    public event Action<FileMeta>? FileFinished;
 
     public event Action<ResourceManifest>? Ready;
 

@@ -7,6 +7,10 @@ internal interface IDownloads
     /// <summary>A content file (by bundle name) or a URL file (by URL) finished; raised on the main thread.</summary>
     event Action<string>? Finished;
 
+    /// <summary>A content file finished, with the record it was downloaded for; raised just before
+    /// <see cref="Finished"/> of the same file.</summary>
+    event Action<FileMeta>? FileFinished;
+
     /// <summary>The server manifest arrived and parsed.</summary>
     event Action<ResourceManifest>? Ready;
 

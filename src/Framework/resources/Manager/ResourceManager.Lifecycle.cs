@@ -123,6 +123,7 @@ public sealed partial class ResourceManager
         onDelInfo -= DelInfo;
         if (_downloads != null)
         {
+            _downloads.FileFinished -= OnFileFinish;
             _downloads.Finished -= OnDownFinish;
             _downloads.Ready -= OnDLoadReady;
             _downloads.Dispose();
@@ -148,7 +149,7 @@ public sealed partial class ResourceManager
                 if (!AppConst.ManifestNoSave)
                 {
                     TextFileWriter.WriteNow(AppConst.ManifestPath, manifest.ToString());
-                    manifest.dirty = DateTime.MinValue;
+                    manifest.dirty = null;
                 }
             }
         }
@@ -162,7 +163,7 @@ public sealed partial class ResourceManager
             if (remotemanifest != null && !AppConst.RemoteManifestNoSave)
             {
                 TextFileWriter.WriteNow(AppConst.RemoteManifestPath, remotemanifest.ToString());
-                remotemanifest.dirty = DateTime.MinValue;
+                remotemanifest.dirty = null;
             }
         }
         catch (Exception e)
@@ -180,7 +181,10 @@ public sealed partial class ResourceManager
             ContentPaths.CreateFolder(abPath);
         }
 
-        if (!File.Exists(AppConst.ManifestPath) && !File.Exists(AppConst.ManifestTmpPath))
+        // The folder is emptied only when no text of the manifest survives: neither the file, nor its temporary
+        // file, nor a leftover of a save cut off before its rename.
+        if (!File.Exists(AppConst.ManifestPath) && !File.Exists(AppConst.ManifestTmpPath)
+            && SaveFileNames.Leftovers(AppConst.ManifestPath).Count == 0)
         {
             EmptyFolder(abPath);
             if (existed)
@@ -284,6 +288,10 @@ public sealed partial class ResourceManager
         }
     }
 
+    /// <summary>A content file finished downloading: the slot it was fetched for records it (before the
+    /// finish by name is handled).</summary>
+    private void OnFileFinish(FileMeta meta) => manifest?.LoadFinish(meta);
+
     /// <summary>A content file or a URL file finished downloading.</summary>
     private void OnDownFinish(string name)
     {
@@ -292,10 +300,6 @@ public sealed partial class ResourceManager
         if (remote)
         {
             remotemanifest?.LoadFinish(name);
-        }
-        else if (manifest != null)
-        {
-            manifest.LoadFinish(name);
         }
 
         if (infos.TryGetValue(name, out var info) && !CanLoadAsync(info.GetLoaderType()))

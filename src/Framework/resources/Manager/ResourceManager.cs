@@ -117,6 +117,7 @@ public sealed partial class ResourceManager : Singleton<ResourceManager>, ILuaSc
         VersionManager.Instance.SetLocalBuildVersion(manifest?.version ?? 0);
         s_live = this;
         _downloads = CreateDownloads();
+        _downloads.FileFinished += OnFileFinish;
         _downloads.Finished += OnDownFinish;
         _downloads.Ready += OnDLoadReady;
     }

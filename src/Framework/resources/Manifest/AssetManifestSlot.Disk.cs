@@ -7,6 +7,13 @@ public sealed partial class AssetManifestSlot
     /// <summary>The slot's folder: the content folder followed by the slot's key.</summary>
     public string Folder => AppConst.ABPath + "/" + lang;
 
+    /// <remarks>
+    /// A copy of a file not marked loaded whose length and digest match the file's entry is adopted as loaded: a
+    /// download finished there before the process ended, and its record had not been saved yet. The partial
+    /// download of a file still wanted (its long name followed by ".tmp", no longer than the file) is kept, so the
+    /// download resumes from it. Everything else in the folder is removed: copies that do not match, copies of
+    /// older versions and partials of files no longer wanted.
+    /// </remarks>
     public void CheckLocal()
     {
         var found = HashSetPool<string>.Pop();
@@ -28,7 +35,14 @@ public sealed partial class AssetManifestSlot
                 }
             }
 
-            // Copies of files not marked loaded, partial downloads and copies of older versions.
+            foreach (var meta in fileMetas)
+            {
+                if (!meta.loaded)
+                {
+                    AdoptOrKeep(meta, found);
+                }
+            }
+
             foreach (string name in found)
             {
                 DeleteCopy(Folder + "/" + name);
@@ -37,6 +51,26 @@ public sealed partial class AssetManifestSlot
         finally
         {
             HashSetPool<string>.Push(found);
+        }
+    }
+
+    /// <summary>Takes out of <paramref name="found"/> the copy of a file not marked loaded when it is whole (and marks
+    /// the file loaded), and its partial download when it can still be resumed.</summary>
+    private void AdoptOrKeep(FileMeta meta, HashSet<string> found)
+    {
+        string longName = meta.GetLongName();
+        if (found.Contains(longName) && ContentDigest.AcceptsCopy(Folder + "/" + longName, meta))
+        {
+            found.Remove(longName);
+            meta.loaded = true;
+            Logger.Info("Adopted {0}: a whole copy that no saved manifest recorded", longName);
+            return;
+        }
+
+        string partial = longName + ".tmp";
+        if (found.Contains(partial) && (meta.len == 0 || new FileInfo(Folder + "/" + partial).Length <= meta.len))
+        {
+            found.Remove(partial);
         }
     }
 

@@ -61,10 +61,28 @@ public sealed partial class ResourceManifest
     public void LoadFinish(string abName)
     {
         GetSlotByABName(abName).LoadFinish(abName);
-        if (dirty == DateTime.MinValue)
+        dirty ??= FrameworkClock.Elapsed;
+
+        Save(false);
+    }
+
+    /// <summary>The download of <paramref name="meta"/> finished: the file is marked present in the slot it was
+    /// downloaded for (a language file may share its name with a file of another slot), and the manifest saved as
+    /// <see cref="LoadFinish(string)"/> does.</summary>
+    /// <remarks>Nothing is marked when that slot no longer lists the file with the same digest.</remarks>
+    public void LoadFinish(FileMeta meta)
+    {
+        ArgumentNullException.ThrowIfNull(meta);
+        FileMeta? own = meta.slotKey != null && slots.TryGetValue(meta.slotKey, out var slot)
+            && slot is AssetManifestSlot bundles && bundles.ContainsAB(meta.name) ? bundles.GetFileMeta(meta.name) : null;
+        if (own == null || own.name != meta.name || own.md5 != meta.md5)
         {
-            dirty = ResourceClock.Now;
+            Logger.LogWarning("LoadFinish {0}: the manifest no longer lists it in slot {1}", meta.GetLongName(), meta.slotKey);
+            return;
         }
+
+        own.loaded = true;
+        dirty ??= FrameworkClock.Elapsed;
 
         Save(false);
     }
@@ -81,7 +99,7 @@ public sealed partial class ResourceManifest
             }
         }
 
-        dirty = ResourceClock.Now - AppConst.ManifestSaveTime;
+        dirty = FrameworkClock.Elapsed - AppConst.ManifestSaveTime;
         Save(false);
     }
 
@@ -95,20 +113,14 @@ public sealed partial class ResourceManifest
             return;
         }
 
-        if (dirty == DateTime.MinValue && !force)
+        if (!force && (dirty is not { } changed || changed + AppConst.ManifestSaveTime > FrameworkClock.Elapsed))
         {
             return;
         }
 
-        DateTime now = ResourceClock.Now;
-        if (dirty + AppConst.ManifestSaveTime > now && !force)
-        {
-            return;
-        }
-
-        Logger.Info("Save ResourceManifest {0}", now.ToString(CultureInfo.InvariantCulture));
+        Logger.Info("Save ResourceManifest {0}", FrameworkClock.LocalNow.ToString(CultureInfo.InvariantCulture));
         JobManager.Instance.AddHighJob(Job.SaveFile(AppConst.ManifestPath, ToString()));
-        dirty = DateTime.MinValue;
+        dirty = null;
     }
 
     /// <summary>Marks every file not present: a manifest from the server describes its files, not this disk.</summary>

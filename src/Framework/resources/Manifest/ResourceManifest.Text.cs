@@ -109,7 +109,7 @@ public sealed partial class ResourceManifest
         }
 
         string key = Line(lines, cursor);
-        ManifestNames.Check(key, "slot key");
+        ManifestNames.CheckKey(key);
         int n = Count(lines, cursor + 1);
         cursor += 2;
         var metas = new List<FileMeta>(n);
@@ -197,10 +197,22 @@ public sealed partial class ResourceManifest
     private static string Line(string[] lines, int index) =>
         index < lines.Length ? lines[index] : throw new ManifestFormatException("manifest ends inside a slot");
 
+    /// <summary>The count on line <paramref name="index"/>: it must not exceed the lines that follow it, so nothing
+    /// is sized by a number the text cannot hold.</summary>
     private static int Count(string[] lines, int index)
     {
         int n = ManifestNumbers.ParseInt(Line(lines, index));
-        return n >= 0 ? n : throw new ManifestFormatException("negative count in manifest: " + n.ToString(CultureInfo.InvariantCulture));
+        if (n < 0)
+        {
+            throw new ManifestFormatException("negative count in manifest: " + n.ToString(CultureInfo.InvariantCulture));
+        }
+
+        int left = lines.Length - index - 1;
+        return n <= left
+            ? n
+            : throw new ManifestFormatException("count " + n.ToString(CultureInfo.InvariantCulture) + " on line "
+                + (index + 1).ToString(CultureInfo.InvariantCulture) + " exceeds the " + left.ToString(CultureInfo.InvariantCulture)
+                + " lines that follow it");
     }
 
     private static string NameAt(List<FileMeta> metas, string indexText)

@@ -28,8 +28,9 @@ public sealed partial class ResourceManifest
     /// <summary>Carried from the server manifest and written back.</summary>
     public long maxFileSize;
 
-    /// <summary>Time of the first change not yet saved; <see cref="DateTime.MinValue"/> when nothing waits.</summary>
-    public DateTime dirty = DateTime.MinValue;
+    /// <summary>When (on <see cref="FrameworkClock.Elapsed"/>) the first change not yet saved was made; null when nothing
+    /// waits.</summary>
+    public TimeSpan? dirty;
 
     public ResourceManifest(long version, long maxFileSize, Dictionary<string, AssetManifestSlot> slots)
         : this(version, maxFileSize, slots?.Select(p => new KeyValuePair<string, IManifestSlot>(p.Key, p.Value)))

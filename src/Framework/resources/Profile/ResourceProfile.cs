@@ -11,8 +11,8 @@ public sealed class ResourceProfile : Singleton<ResourceProfile>
     private Dictionary<string, Dictionary<string, SampleInfo>>? infos =
         DictionaryPool<string, Dictionary<string, SampleInfo>>.Pop();
 
-    private Dictionary<string, Dictionary<string, List<DateTime>>>? times =
-        DictionaryPool<string, Dictionary<string, List<DateTime>>>.Pop();
+    private Dictionary<string, Dictionary<string, List<TimeSpan>>>? times =
+        DictionaryPool<string, Dictionary<string, List<TimeSpan>>>.Pop();
 
     /// <summary>The totals of <paramref name="kind"/> and <paramref name="name"/>, or null when none ended yet.</summary>
     public SampleInfo? GetInfo(string kind, string name) =>
@@ -27,17 +27,17 @@ public sealed class ResourceProfile : Singleton<ResourceProfile>
 
         if (!times.TryGetValue(kind, out var byName))
         {
-            byName = DictionaryPool<string, List<DateTime>>.Pop();
+            byName = DictionaryPool<string, List<TimeSpan>>.Pop();
             times[kind] = byName;
         }
 
         if (!byName.TryGetValue(name, out var starts))
         {
-            starts = ListPool<DateTime>.Pop();
+            starts = ListPool<TimeSpan>.Pop();
             byName[name] = starts;
         }
 
-        starts.Add(ResourceClock.Now);
+        starts.Add(FrameworkClock.Elapsed);
     }
 
     public void EndSample(string kind, string name)
@@ -75,12 +75,12 @@ public sealed class ResourceProfile : Singleton<ResourceProfile>
         }
 
         int last = starts.Count - 1;
-        double ms = (ResourceClock.Now - starts[last]).TotalMilliseconds;
+        double ms = (FrameworkClock.Elapsed - starts[last]).TotalMilliseconds;
         starts.RemoveAt(last);
         if (starts.Count == 0)
         {
             byName.Remove(name);
-            ListPool<DateTime>.Push(starts);
+            ListPool<TimeSpan>.Push(starts);
         }
 
         return ms;
@@ -89,7 +89,7 @@ public sealed class ResourceProfile : Singleton<ResourceProfile>
     public override void Dispose()
     {
         DictionaryPool<string, Dictionary<string, SampleInfo>>.Push(infos);
-        DictionaryPool<string, Dictionary<string, List<DateTime>>>.Push(times);
+        DictionaryPool<string, Dictionary<string, List<TimeSpan>>>.Push(times);
         infos = null;
         times = null;
         base.Dispose();

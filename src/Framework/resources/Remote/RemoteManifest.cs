@@ -15,8 +15,9 @@ public sealed class RemoteManifest : IDisposable
     /// <summary>URL -> entry.</summary>
     public Dictionary<string, RemoteMeta> metas = DictionaryPool<string, RemoteMeta>.Pop();
 
-    /// <summary>Time of the last change not yet saved; <see cref="DateTime.MinValue"/> when clean.</summary>
-    public DateTime dirty = DateTime.MinValue;
+    /// <summary>When (on <see cref="FrameworkClock.Elapsed"/>) the last change not yet saved was made; null when
+    /// clean.</summary>
+    public TimeSpan? dirty;
 
     /// <summary>The index at start: read from the index file (or the file a cut-off save left), matched with the
     /// cache folder; an empty index, with the folder emptied, when there is none or it cannot be read.</summary>
@@ -124,7 +125,7 @@ public sealed class RemoteManifest : IDisposable
     {
         if (!metas.TryGetValue(url, out var meta))
         {
-            meta = new RemoteMeta(url, ResourceClock.Now, loaded: false, percent: 0);
+            meta = new RemoteMeta(url, FrameworkClock.LocalNow, loaded: false, percent: 0);
             metas.Add(url, meta);
         }
 
@@ -134,7 +135,7 @@ public sealed class RemoteManifest : IDisposable
     /// <summary>Marks the URL complete (adding it when missing), makes the index dirty and asks for a save.</summary>
     public void LoadFinish(string url)
     {
-        DateTime now = ResourceClock.Now;
+        DateTime now = FrameworkClock.LocalNow;
         if (metas.TryGetValue(url, out var meta))
         {
             meta.time = now;
@@ -145,7 +146,7 @@ public sealed class RemoteManifest : IDisposable
             metas.Add(url, new RemoteMeta(url, now, loaded: true, percent: 0));
         }
 
-        dirty = now;
+        dirty = FrameworkClock.Elapsed;
         Save();
     }
 
@@ -162,20 +163,19 @@ public sealed class RemoteManifest : IDisposable
     /// <see cref="AppConst.RemoteManifestSaveTime"/>.</summary>
     public void Save()
     {
-        if (AppConst.RemoteManifestNoSave || dirty == DateTime.MinValue)
+        if (AppConst.RemoteManifestNoSave || dirty is not { } changed)
         {
             return;
         }
 
-        DateTime now = ResourceClock.Now;
-        if (dirty + AppConst.RemoteManifestSaveTime > now)
+        if (changed + AppConst.RemoteManifestSaveTime > FrameworkClock.Elapsed)
         {
             return;
         }
 
-        Logger.Info("SaveRemote {0}", now.ToString(CultureInfo.InvariantCulture));
+        Logger.Info("SaveRemote {0}", FrameworkClock.LocalNow.ToString(CultureInfo.InvariantCulture));
         JobManager.Instance.AddHighJob(Job.SaveFile(AppConst.RemoteManifestPath, ToString()));
-        dirty = DateTime.MinValue;
+        dirty = null;
     }
 
     public void Dispose()

@@ -1,4 +1,5 @@
 using Engine;
+using Framework.Cameras;
 using Framework.Foundation;
 using Framework.Resources;
 using Platform.Lua;
@@ -21,7 +22,7 @@ public static class LuaExposure
         typeof(TypeRegistry), typeof(ContentLoadHooks), typeof(BundleWriter), typeof(BundleIndex), typeof(BundleAssetEntry),
         typeof(AssetBundle), typeof(AssetBundleCreateRequest), typeof(AssetBundleRequest),
         typeof(WebRequest), typeof(WebRequestAsyncOperation), typeof(WebForm), typeof(DownloadHandler),
-        typeof(IClipboard), typeof(HeadlessClipboard), typeof(HeadlessRenderBackend), typeof(SerializeFieldAttribute), typeof(MainThread), typeof(EngineLog),
+        typeof(IClipboard), typeof(HeadlessClipboard), typeof(HeadlessRenderBackend), typeof(SerializeFieldAttribute), typeof(MainThread), typeof(EngineLog), typeof(InjectedInput),
 
         // What only the window back-end draws from or feeds: frames, draw lists, glyph atlases, emulated touches.
         typeof(RenderPipeline), typeof(IRenderBackend), typeof(RenderContext), typeof(RenderTraversal), typeof(ResolutionRequest),
@@ -45,6 +46,7 @@ public static class LuaExposure
         LanguageExposure.AddTo(registry);
         AddResources(registry);
         AddShell(registry);
+        AddCameraInput(registry);
         AddDocumentedNames(registry);
         return registry;
     }
@@ -116,4 +118,14 @@ public static class LuaExposure
         typeof(GamePrecedure), typeof(LuaEngine), typeof(ErrorSystemOption), typeof(AppConfig),
         typeof(EnvState), typeof(RestartOption), typeof(PlatformManager), typeof(CacheHelper), typeof(GameMgr),
         typeof(LuaUIComponent));
+
+    /// <summary>Subsystem 4: the touch hub, the camera rig's facade and its state records, and the joystick component.</summary>
+    /// <remarks>
+    /// The Normal state's record stays opaque: scripts get one from <c>CreateNormalArgs</c> and hand it back. Gesture
+    /// records come from the gesture library with their direction and kind codes.
+    /// </remarks>
+    private static void AddCameraInput(LuaTypeRegistry registry) => registry.Add(
+        typeof(GliskProxy), typeof(CCameraProxy), typeof(CamStateArgsBase), typeof(CameraFocusArgs), typeof(CameraFreeArgs),
+        typeof(CameraFollowArgs), typeof(CameraCommonArgs), typeof(JoystickController),
+        typeof(Platform.Gestures.Gesture), typeof(Platform.Gestures.SwipeDirection), typeof(Platform.Gestures.GestureType));
 }

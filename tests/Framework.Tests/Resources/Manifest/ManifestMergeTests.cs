@@ -144,6 +144,9 @@ public sealed class ManifestMergeTests : IDisposable
         F kept = File("kept.ab", 1), lost = File("lost.ab", 2), unloaded = File("unloaded.ab", 3);
         Place("common", kept, unloaded);
         string folder = AppConst.ABPath + "/common/";
+
+        // The copy of the file not marked loaded is not the file (a whole copy would be adopted).
+        System.IO.File.WriteAllBytes(Copy("common", unloaded), new byte[unloaded.Bytes.Length]);
         foreach (string name in new[] { "abfiles", "abfiles.tmp", "stray.bin", kept.LongName + ".tmp" })
         {
             System.IO.File.WriteAllText(folder + name, "x");
@@ -155,6 +158,7 @@ public sealed class ManifestMergeTests : IDisposable
 
         Assert.True(manifest.GetFileMeta("kept.ab").loaded);
         Assert.False(manifest.GetFileMeta("lost.ab").loaded);
+        Assert.False(manifest.GetFileMeta("unloaded.ab").loaded);
         Assert.Equal(new[] { "abfiles", "abfiles.tmp", kept.LongName }.Order(),
             Directory.GetFiles(folder).Select(Path.GetFileName).Order());
     }

@@ -1,5 +1,6 @@
 using Framework.Foundation;
 using Framework.Resources;
+using TestSupport;
 using F = Framework.Tests.Resources.ServerManifest.File;
 
 namespace Framework.Tests.Resources.Manifest;
@@ -46,6 +47,36 @@ public sealed class ManifestSaveTests : IDisposable
         Assert.True(_world.PumpJobs(() => File.Exists(AppConst.ManifestPath)));
         var saved = ResourceManifest.ParseString(File.ReadAllText(AppConst.ManifestPath));
         Assert.True(saved.GetFileMeta("a.ab").loaded && saved.GetFileMeta("b.ab").loaded);
+    }
+
+    [Theory]
+    [InlineData(-1)]
+    [InlineData(1)]
+    public void The_Throttled_Saves_Wait_Five_Seconds_Of_Elapsed_Time_Whatever_The_Wall_Clock_Does(int hours)
+    {
+        var clock = new JumpingClock();
+        FrameworkClock.Provider = clock;
+        var manifest = Unloaded();
+        using var index = new RemoteManifest();
+        manifest.LoadFinish("a.ab");
+        index.LoadFinish("https://example.test/a.png");
+
+        clock.SetWall(TimeSpan.FromHours(hours));
+        clock.Advance(TimeSpan.FromSeconds(2));
+        manifest.Save(false);
+        index.Save();
+        Assert.Equal(0, Saves);
+        Assert.False(_world.Logged("SaveRemote"));
+
+        clock.Advance(TimeSpan.FromSeconds(3));
+        manifest.Save(false);
+        index.Save();
+        Assert.Equal(1, Saves);
+        Assert.True(_world.Logged("SaveRemote"));
+
+        // The saved index keeps the local time of its entry, as the wall clock gave it then.
+        var entry = index.metas["https://example.test/a.png"];
+        Assert.Equal(new DateTime(2026, 6, 1, 12, 0, 0), entry.time);
     }
 
     [Fact]

@@ -18,6 +18,12 @@ public class LuaExposureTests
     [InlineData("CS.Framework.Resources.ResourceManager")]
     [InlineData("CS.Framework.Resources.ResHandle")]
     [InlineData("CS.Framework.Resources.LoadType")]
+    [InlineData("CS.Framework.Cameras.GliskProxy")]
+    [InlineData("CS.Framework.Cameras.CCameraProxy")]
+    [InlineData("CS.Framework.Cameras.CameraCommonArgs")]
+    [InlineData("CS.Framework.Cameras.JoystickController")]
+    [InlineData("CS.Platform.Gestures.Gesture")]
+    [InlineData("CS.Platform.Gestures.SwipeDirection")]
     public void Script_Visible_Classes_Resolve(string name)
     {
         using var f = new LuaEngineFixture();
@@ -33,6 +39,10 @@ public class LuaExposureTests
     [InlineData("CS.Engine.EngineFolders")]
     [InlineData("CS.Framework.Resources.FileStreamNI")]
     [InlineData("CS.Framework.Foundation.DeploymentSettings")]
+    [InlineData("CS.Engine.InjectedInput")]
+    [InlineData("CS.Framework.Cameras.GliskController")]
+    [InlineData("CS.Framework.Cameras.CameraNormalArgs")]
+    [InlineData("CS.Platform.Gestures.TouchGestures")]
     public void Plumbing_And_Unconfined_File_Or_Network_Classes_Stay_Hidden(string name)
     {
         using var f = new LuaEngineFixture();
