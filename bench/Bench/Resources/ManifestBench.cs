@@ -3,8 +3,8 @@ using Framework.Resources;
 
 namespace Bench.Resources;
 
-/// <summary>Reading and writing a manifest of 50,000 files against only splitting the same text into its lines
-/// and fields (the floor of any reader); the goal is within three times the split.</summary>
+/// <summary>Goal: reading and writing a manifest of 50,000 files takes at most 2x only splitting the same text into
+/// its lines and fields (the floor of any reader).</summary>
 [MemoryDiagnoser]
 public class ManifestBench
 {
