@@ -24,61 +24,98 @@ public sealed partial class AssetManifestSlot
     private void AppendText(StringBuilder sb, bool withNames)
     {
         ArgumentNullException.ThrowIfNull(sb);
+        var ic = CultureInfo.InvariantCulture;
         sb.Append(lang).Append('\n');
-        sb.Append(fileMetas.Count.ToString(CultureInfo.InvariantCulture)).Append('\n');
+        sb.Append(ic, $"{fileMetas.Count}").Append('\n');
         foreach (var m in fileMetas)
         {
-            sb.Append(m.ToString()).Append('\n');
+            m.AppendTo(sb);
+            sb.Append('\n');
         }
 
         // A line whose bundle or every dependency has no index would read back as a malformed manifest, so such
-        // lines are left out of the count and the text rather than written half.
-        var lines = new List<string>(depends.Count);
-        var parts = ListPool<string>.Pop();
+        // lines are left out of the count and the text rather than written half. The count goes first, so the
+        // lines are counted before they are written.
+        int count = 0;
         foreach (var (bundle, deps) in depends)
         {
-            parts.Clear();
-            foreach (var d in deps)
+            if (withNames || (resAbNames.ContainsKey(bundle) && deps.Any(resAbNames.ContainsKey)))
             {
-                if (resAbNames.TryGetValue(d, out var index))
-                {
-                    parts.Add(withNames ? d : index.ToString(CultureInfo.InvariantCulture));
-                }
-                else
-                {
-                    Logger.LogWarning("Loss {0}", d);
-                    if (withNames)
-                    {
-                        parts.Add(d);
-                    }
-                }
+                count++;
             }
-
-            if (!resAbNames.TryGetValue(bundle, out var own))
-            {
-                Logger.LogWarning("Loss {0}", bundle);
-                if (!withNames)
-                {
-                    continue;
-                }
-            }
-
-            if (parts.Count == 0 && !withNames)
-            {
-                continue;
-            }
-
-            lines.Add((withNames ? bundle : own.ToString(CultureInfo.InvariantCulture)) + ":" + string.Join('*', parts));
         }
 
-        ListPool<string>.Push(parts);
-        sb.Append(lines.Count.ToString(CultureInfo.InvariantCulture)).Append('\n');
-        foreach (var line in lines)
+        sb.Append(ic, $"{count}").Append('\n');
+        foreach (var (bundle, deps) in depends)
         {
-            sb.Append(line).Append('\n');
+            AppendDependencyLine(sb, bundle, deps, withNames);
         }
 
         AppendAtlasLines(sb, atlas);
+    }
+
+    /// <summary>Appends one dependency line (or nothing, when it would not read back), logging every name without an index.</summary>
+    private void AppendDependencyLine(StringBuilder sb, string bundle, string[] deps, bool withNames)
+    {
+        var ic = CultureInfo.InvariantCulture;
+        int start = sb.Length;
+        bool hasOwn = resAbNames.TryGetValue(bundle, out var own);
+        if (withNames)
+        {
+            sb.Append(bundle);
+        }
+        else if (hasOwn)
+        {
+            sb.Append(ic, $"{own}");
+        }
+
+        sb.Append(':');
+        int parts = 0;
+        foreach (var d in deps)
+        {
+            if (resAbNames.TryGetValue(d, out var index))
+            {
+                if (parts++ > 0)
+                {
+                    sb.Append('*');
+                }
+
+                if (withNames)
+                {
+                    sb.Append(d);
+                }
+                else
+                {
+                    sb.Append(ic, $"{index}");
+                }
+            }
+            else
+            {
+                Logger.LogWarning("Loss {0}", d);
+                if (withNames)
+                {
+                    if (parts++ > 0)
+                    {
+                        sb.Append('*');
+                    }
+
+                    sb.Append(d);
+                }
+            }
+        }
+
+        if (!hasOwn)
+        {
+            Logger.LogWarning("Loss {0}", bundle);
+        }
+
+        if (!withNames && (!hasOwn || parts == 0))
+        {
+            sb.Length = start;
+            return;
+        }
+
+        sb.Append('\n');
     }
 
     /// <summary>Regroups sprite -> atlas by atlas, atlases in order of first appearance, and appends the atlas section.</summary>
@@ -97,10 +134,21 @@ public sealed partial class AssetManifestSlot
             list.Add(sprite);
         }
 
-        sb.Append(groups.Count.ToString(CultureInfo.InvariantCulture)).Append('\n');
+        sb.Append(CultureInfo.InvariantCulture, $"{groups.Count}").Append('\n');
         foreach (var (atlasName, sprites) in groups)
         {
-            sb.Append(atlasName).Append(':').Append(string.Join('*', sprites)).Append('\n');
+            sb.Append(atlasName).Append(':');
+            for (int i = 0; i < sprites.Count; i++)
+            {
+                if (i > 0)
+                {
+                    sb.Append('*');
+                }
+
+                sb.Append(sprites[i]);
+            }
+
+            sb.Append('\n');
         }
     }
 }

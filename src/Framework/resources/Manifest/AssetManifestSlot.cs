@@ -53,7 +53,7 @@ public sealed partial class AssetManifestSlot : IManifestSlot
             meta.slotKey = lang;
             foreach (var p in meta.files)
             {
-                var lookup = Path.GetFileName(p).ToLowerInvariant();
+                var lookup = LookupName(p);
                 if (name2path.TryGetValue(lookup, out var stored))
                 {
                     Logger.LogWarning("Index {0} , Duplicate File {1}|{2}", i, stored, p);
@@ -99,6 +99,20 @@ public sealed partial class AssetManifestSlot : IManifestSlot
                 atlas.Add(sprite, atlasName);
             }
         }
+    }
+
+    /// <summary>The look-up name of an asset path: its file name in lower case, made as one string.</summary>
+    private static string LookupName(string path)
+    {
+        var file = Path.GetFileName(path.AsSpan());
+        if (file.Length > 256)
+        {
+            return file.ToString().ToLowerInvariant();
+        }
+
+        Span<char> lower = stackalloc char[file.Length];
+        file.ToLowerInvariant(lower);
+        return lower.SequenceEqual(path) ? path : new string(lower);
     }
 
     /// <summary>texts_en.ab in the slot "en" is found as texts.ab: the base name loses the suffix "_" + key.</summary>

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 using Framework.Foundation;
 
 namespace Framework.Resources;
@@ -56,12 +57,21 @@ public sealed class FileMeta
     {
         var sb = Const.sb;
         sb.Clear();
+        AppendTo(sb);
+        return sb.ToString();
+    }
+
+    /// <summary>Appends the file line of the manifest text, without a line end.</summary>
+    public void AppendTo(StringBuilder sb)
+    {
+        ArgumentNullException.ThrowIfNull(sb);
+        var ic = CultureInfo.InvariantCulture;
         sb.Append(name).Append('|')
             .Append(md5).Append('|')
-            .Append(len.ToString(CultureInfo.InvariantCulture)).Append('|')
+            .Append(ic, $"{len}").Append('|')
             .Append(user ? '1' : '0').Append('|')
             .Append(loaded ? '1' : '0').Append('|')
-            .Append(offset.ToString(CultureInfo.InvariantCulture)).Append('|');
+            .Append(ic, $"{offset}").Append('|');
         for (int i = 0; i < files.Length; i++)
         {
             if (i > 0)
@@ -71,8 +81,6 @@ public sealed class FileMeta
 
             sb.Append(files[i]);
         }
-
-        return sb.ToString();
     }
 
     /// <summary>Parses one file line; fields beyond the seventh are ignored.</summary>
@@ -80,25 +88,36 @@ public sealed class FileMeta
     public static FileMeta ParseString(string line)
     {
         ArgumentNullException.ThrowIfNull(line);
-        var parts = line.Split('|');
-        if (parts.Length < 7)
+        return Parse(line);
+    }
+
+    /// <summary>Parses one file line from a span over the manifest text; only the kept fields are copied out.</summary>
+    /// <exception cref="ManifestFormatException">Fewer than seven fields, a bad number, or an unsafe name or digest.</exception>
+    internal static FileMeta Parse(ReadOnlySpan<char> line)
+    {
+        Span<Range> fields = stackalloc Range[8];
+        int count = line.Split(fields, '|');
+        if (count < 7)
         {
-            throw new ManifestFormatException("file line has fewer than 7 fields: " + line);
+            throw new ManifestFormatException("file line has fewer than 7 fields: " + line.ToString());
         }
 
         // Names and digests become local file names (slot folder + md5 + name), so anything that could leave the
         // slot folder is refused here rather than at every later write or delete.
-        ManifestNames.Check(parts[0], "file name");
-        ManifestNames.Check(parts[1], "md5");
+        string name = line[fields[0]].ToString();
+        string md5 = line[fields[1]].ToString();
+        ManifestNames.Check(name, "file name");
+        ManifestNames.Check(md5, "md5");
+        var paths = line[fields[6]];
         return new FileMeta
         {
-            name = parts[0],
-            md5 = parts[1],
-            len = ManifestNumbers.ParseUInt(parts[2]),
-            user = parts[3] == "1",
-            loaded = parts[4] == "1",
-            offset = ManifestNumbers.ParseULong(parts[5]),
-            files = parts[6].Length == 0 ? Const.string0 : parts[6].Split('*'),
+            name = name,
+            md5 = md5,
+            len = ManifestNumbers.ParseUInt(line[fields[2]]),
+            user = line[fields[3]] is "1",
+            loaded = line[fields[4]] is "1",
+            offset = ManifestNumbers.ParseULong(line[fields[5]]),
+            files = paths.Length == 0 ? Const.string0 : ResourceManifest.Fields(paths, '*'),
         };
     }
 }

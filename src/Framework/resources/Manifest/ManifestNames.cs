@@ -17,8 +17,21 @@ public static class ManifestNames
         && text != ".."
         && text.IndexOfAny(['/', '\\', ':', '\0']) < 0
         && !Path.IsPathRooted(text)
-        && !text.Any(char.IsControl)
-        && Encoding.UTF8.GetByteCount(text) <= MaxNameBytes;
+        && !HasControl(text)
+        && (text.Length <= MaxNameBytes / 3 || Encoding.UTF8.GetByteCount(text) <= MaxNameBytes);
+
+    private static bool HasControl(string text)
+    {
+        foreach (char c in text)
+        {
+            if (char.IsControl(c))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
 
     /// <summary>True when a slot folder named <paramref name="key"/> would take the name of one of the content
     /// folder's own files: the manifest, its temporary file, or a leftover of a save (the manifest name, digits,

@@ -5,14 +5,14 @@ namespace Framework.Resources;
 /// <summary>Strict invariant parsing of the decimal numbers of the manifest text.</summary>
 internal static class ManifestNumbers
 {
-    internal static uint ParseUInt(string text) =>
-        uint.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var v) ? v : throw Bad(text);
+    internal static uint ParseUInt(ReadOnlySpan<char> text) =>
+        uint.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var v) ? v : throw Bad(text.ToString());
 
-    internal static ulong ParseULong(string text) =>
-        ulong.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var v) ? v : throw Bad(text);
+    internal static ulong ParseULong(ReadOnlySpan<char> text) =>
+        ulong.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var v) ? v : throw Bad(text.ToString());
 
-    internal static int ParseInt(string text) =>
-        int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v) ? v : throw Bad(text);
+    internal static int ParseInt(ReadOnlySpan<char> text) =>
+        int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v) ? v : throw Bad(text.ToString());
 
     internal static long ParseLong(string text) =>
         long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v) ? v : throw Bad(text);

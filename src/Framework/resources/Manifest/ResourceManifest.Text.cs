@@ -20,7 +20,8 @@ public sealed partial class ResourceManifest
             .Append(maxFileSize.ToString(CultureInfo.InvariantCulture)).Append('\n');
         if (ContainsABName(AppConst.SplashABName))
         {
-            sb.Append(GetFileMeta(AppConst.SplashABName).ToString()).Append('\n');
+            GetFileMeta(AppConst.SplashABName).AppendTo(sb);
+            sb.Append('\n');
         }
 
         var keys = slots.Keys.ToList();
@@ -46,13 +47,13 @@ public sealed partial class ResourceManifest
     public static ResourceManifest ParseString(string content)
     {
         ArgumentNullException.ThrowIfNull(content);
-        var lines = content.Split(Const.linesep, StringSplitOptions.RemoveEmptyEntries);
-        if (lines.Length == 0)
+        var lines = new ManifestLines(content);
+        if (lines.Count == 0)
         {
             throw new ManifestFormatException("Not a valid manifest file");
         }
 
-        var header = lines[0].Split('|');
+        var header = lines.Text(0).Split('|');
         if (header[0] != FILE_HEADER)
         {
             throw new ManifestFormatException("Not a valid manifest file");
@@ -72,7 +73,7 @@ public sealed partial class ResourceManifest
         long version = ManifestNumbers.ParseLong(header[2]);
         long maxFileSize = ManifestNumbers.ParseLong(header[3]);
         Logger.Info("ResourceManifest version: {0}", version);
-        if (lines.Length < 2)
+        if (lines.Count < 2)
         {
             throw new ManifestFormatException("manifest has no slot");
         }
@@ -100,42 +101,80 @@ public sealed partial class ResourceManifest
 
     /// <summary>Reads one slot at <paramref name="cursor"/> and moves the cursor behind it; null at the end of the lines.</summary>
     /// <exception cref="ManifestFormatException">The slot is malformed or ends early.</exception>
-    public static AssetManifestSlot? ReadSlot(string[] lines, ref int cursor)
+    internal static AssetManifestSlot? ReadSlot(ManifestLines lines, ref int cursor)
     {
-        ArgumentNullException.ThrowIfNull(lines);
-        if (cursor >= lines.Length)
+        if (cursor >= lines.Count)
         {
             return null;
         }
 
-        string key = Line(lines, cursor);
+        string key = lines.Text(cursor);
         ManifestNames.CheckKey(key);
         int n = Count(lines, cursor + 1);
         cursor += 2;
         var metas = new List<FileMeta>(n);
         for (int i = 0; i < n; i++)
         {
-            metas.Add(FileMeta.ParseString(Line(lines, cursor++)));
+            metas.Add(FileMeta.Parse(Line(lines, cursor++)));
         }
 
         int d = Count(lines, cursor++);
         var depends = new Dictionary<string, string[]>(d);
         for (int i = 0; i < d; i++)
         {
-            var parts = Line(lines, cursor++).Split(':');
-            var names = parts[1].Split('*').Select(p => NameAt(metas, p)).ToArray();
-            depends.Add(NameAt(metas, parts[0]), names);
+            var owner = Pair(Line(lines, cursor++), out var listed);
+            var names = new string[listed.Count('*') + 1];
+            int k = 0;
+            foreach (var part in listed.Split('*'))
+            {
+                names[k++] = NameAt(metas, listed[part]);
+            }
+
+            depends.Add(NameAt(metas, owner), names);
         }
 
         int a = Count(lines, cursor++);
         var atlases = new Dictionary<string, string[]>(a);
         for (int i = 0; i < a; i++)
         {
-            var parts = Line(lines, cursor++).Split(':');
-            atlases.Add(parts[0], parts[1].Split('*'));
+            var atlasName = Pair(Line(lines, cursor++), out var sprites);
+            atlases.Add(atlasName.ToString(), Fields(sprites, '*'));
         }
 
         return new AssetManifestSlot(key, metas, depends, atlases);
+    }
+
+    /// <summary>The texts between the <paramref name="separator"/>s of <paramref name="text"/>, empty ones kept.</summary>
+    internal static string[] Fields(ReadOnlySpan<char> text, char separator)
+    {
+        var fields = new string[text.Count(separator) + 1];
+        int k = 0;
+        foreach (var part in text.Split(separator))
+        {
+            fields[k++] = text[part].ToString();
+        }
+
+        return fields;
+    }
+
+    /// <summary>A "left:right" line: returns the text before the first ':' and gives the text up to the next one in
+    /// <paramref name="right"/> (any further fields are ignored).</summary>
+    private static ReadOnlySpan<char> Pair(ReadOnlySpan<char> line, out ReadOnlySpan<char> right)
+    {
+        int colon = line.IndexOf(':');
+        if (colon < 0)
+        {
+            throw new ManifestFormatException("malformed manifest: no ':' in the line '" + line.ToString() + "'");
+        }
+
+        right = line[(colon + 1)..];
+        int next = right.IndexOf(':');
+        if (next >= 0)
+        {
+            right = right[..next];
+        }
+
+        return line[..colon];
     }
 
     /// <summary>Reads one index slot (look-up name "=" path lines) at <paramref name="cursor"/>; null at the end.</summary>
@@ -197,17 +236,23 @@ public sealed partial class ResourceManifest
     private static string Line(string[] lines, int index) =>
         index < lines.Length ? lines[index] : throw new ManifestFormatException("manifest ends inside a slot");
 
+    private static ReadOnlySpan<char> Line(ManifestLines lines, int index) =>
+        index < lines.Count ? lines[index] : throw new ManifestFormatException("manifest ends inside a slot");
+
     /// <summary>The count on line <paramref name="index"/>: it must not exceed the lines that follow it, so nothing
     /// is sized by a number the text cannot hold.</summary>
-    private static int Count(string[] lines, int index)
+    private static int Count(string[] lines, int index) => CheckCount(ManifestNumbers.ParseInt(Line(lines, index)), index, lines.Length);
+
+    private static int Count(ManifestLines lines, int index) => CheckCount(ManifestNumbers.ParseInt(Line(lines, index)), index, lines.Count);
+
+    private static int CheckCount(int n, int index, int lineCount)
     {
-        int n = ManifestNumbers.ParseInt(Line(lines, index));
         if (n < 0)
         {
             throw new ManifestFormatException("negative count in manifest: " + n.ToString(CultureInfo.InvariantCulture));
         }
 
-        int left = lines.Length - index - 1;
+        int left = lineCount - index - 1;
         return n <= left
             ? n
             : throw new ManifestFormatException("count " + n.ToString(CultureInfo.InvariantCulture) + " on line "
@@ -215,12 +260,12 @@ public sealed partial class ResourceManifest
                 + " lines that follow it");
     }
 
-    private static string NameAt(List<FileMeta> metas, string indexText)
+    private static string NameAt(List<FileMeta> metas, ReadOnlySpan<char> indexText)
     {
         int index = ManifestNumbers.ParseInt(indexText);
         if (index < 0 || index >= metas.Count)
         {
-            throw new ManifestFormatException("file index out of range in manifest: " + indexText);
+            throw new ManifestFormatException("file index out of range in manifest: " + indexText.ToString());
         }
 
         return metas[index].name;

@@ -43,6 +43,21 @@ public sealed class ManifestTextTests : IDisposable
         Assert.Equal(Example, ResourceManifest.ParseString(messy).ToString());
     }
 
+    [Theory]
+    [InlineData("\r\r\n")]
+    [InlineData("\r\n\n\r\n")]
+    [InlineData("\n\r\n")]
+    public void A_Carriage_Return_Not_Before_A_Line_Feed_Stays_In_Its_Field(string ending)
+    {
+        var text = "ABFILES|1|3|0\ncommon\n1\na.ab|m|5|0|0|0|x/a.txt" + ending + "0\n1\nat.png:s.png\r";
+
+        var manifest = ResourceManifest.ParseString(text);
+
+        string kept = ending == "\r\r\n" ? "x/a.txt\r" : "x/a.txt";
+        Assert.Equal([kept], manifest.GetFileMeta("a.ab").files);
+        Assert.True(manifest.Contains("s.png\r"));
+    }
+
     [Fact]
     public void Slots_Are_Written_In_Key_Order_And_The_Splash_Bundle_Also_Right_After_The_Header()
     {
