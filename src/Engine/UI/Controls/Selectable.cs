@@ -338,7 +338,7 @@ public class Selectable : UIBehaviour, IMoveHandler, IPointerDownHandler, IPoint
         }
     }
 
-    protected void InstantClearState()
+    protected virtual void InstantClearState()
     {
         _pointerInside = false;
         _pointerDown = false;
