@@ -94,6 +94,10 @@ public sealed class Shader : Object
         }
     }
 
+    /// <summary>The property name of an id from <see cref="PropertyToID"/>.</summary>
+    /// <exception cref="ArgumentException">No property has the id.</exception>
+    public static string NameOfProperty(int id) => IdToName(id);
+
     internal static string IdToName(int id)
     {
         lock (s_propertyIds)
