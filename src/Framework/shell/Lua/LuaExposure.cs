@@ -142,5 +142,5 @@ public static class LuaExposure
         typeof(Framework.UI.UI3DModuleParams), typeof(Framework.UI.UIEventTriggerListener), typeof(Framework.UI.QuorvelScrollView),
         typeof(Framework.UI.RotationPageView), typeof(Framework.UI.PageItem), typeof(Framework.UI.ItemPosData), typeof(Framework.UI.ItemIdData),
         typeof(Framework.UI.RadialSlider), typeof(Framework.UI.ScrollContent), typeof(Framework.UI.UISelectObjectPath),
-        typeof(Framework.UI.ResetChildsMaterialComponent), typeof(Framework.UI.PlxDataChangeUiTex));
+        typeof(Framework.UI.ResetChildsMaterialComponent), typeof(Framework.UI.PlxDataChangeUiTex), typeof(Framework.UI.Slideshow));
 }
