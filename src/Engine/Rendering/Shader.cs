@@ -52,6 +52,9 @@ public sealed class Shader : Object
     /// <summary>The number of passes a material of this shader has: the file's, or 1 without a file.</summary>
     public int passCount => _passes.Count == 0 ? 1 : _passes.Count;
 
+    /// <summary>The properties the shader declares: the common ones and its file's.</summary>
+    public IReadOnlyCollection<string> propertyNames => _properties;
+
     /// <summary>Whether the shader came from a shader file.</summary>
     public bool fromFile { get; private set; }
 
