@@ -93,7 +93,11 @@ public static class LuaExposure
 
             // What only the window back-end and the tests call or hear: the frame size, resize requests, the supported formats.
             .Hide(typeof(Screen), nameof(Screen.SetFramebufferSize), nameof(Screen.resolutionRequested), "add_resolutionRequested", "remove_resolutionRequested")
-            .Hide(typeof(SystemInfo), nameof(SystemInfo.SetRenderTextureFormatSupport));
+            .Hide(typeof(SystemInfo), nameof(SystemInfo.SetRenderTextureFormatSupport))
+
+            // Where shader files are read from, and the tests' view of every rendering command.
+            .Hide(typeof(Shader), nameof(Shader.SearchFolder), nameof(Shader.ClearCache))
+            .Hide(typeof(RenderContext), nameof(RenderContext.commandExecuted), "add_commandExecuted", "remove_commandExecuted");
     }
 
     /// <summary>Subsystem 1: the singleton base (for the inherited <c>Instance</c>), logging, settings and the HTTP client.</summary>
