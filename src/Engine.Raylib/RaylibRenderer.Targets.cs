@@ -31,6 +31,14 @@ internal sealed unsafe partial class RaylibRenderer
 
         // Texture row 0 is the image's bottom row, so v = 0 goes at the bottom of the destination: no flip.
         var tint = material == null ? new Raylib_cs.Color(255, 255, 255, 255) : material.color.ToRaylib();
+        // A shader-file pass draws the quad with its own program; the batch is flushed before switching back.
+        var passProgram = _passPrograms.Use(material, pass);
+        if (passProgram is { } program)
+        {
+            Rlgl.SetShader(program.Id, program.Locs);
+            tint = new Raylib_cs.Color(255, 255, 255, 255);
+        }
+
         // rlBegin resets the draw's texture to the default one when the mode changes, so bind after it.
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.SetTexture(texture.Id);
@@ -46,6 +54,10 @@ internal sealed unsafe partial class RaylibRenderer
         Rlgl.End();
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetTexture(0);
+        if (passProgram != null)
+        {
+            Rlgl.SetShader(Rlgl.GetShaderIdDefault(), Rlgl.GetShaderLocsDefault());
+        }
 
         Rlgl.EnableColorBlend();
         Rlgl.EnableBackfaceCulling();

@@ -16,6 +16,7 @@ internal sealed unsafe partial class RaylibRenderer : IFrameRenderer, IRenderBac
     private const int CullFaceBack = 1;
     private readonly GpuMeshes _meshes = new();
     private readonly GpuTextures _textures = new();
+    private readonly GpuPassPrograms _passPrograms = new();
     private readonly GpuPrograms _programs = new();
     private readonly UI.UICanvasDrawer _ui;
     private readonly Stack<(System.Numerics.Matrix4x4 Projection, System.Numerics.Matrix4x4 ModelView)> _saved = new();
@@ -134,6 +135,7 @@ internal sealed unsafe partial class RaylibRenderer : IFrameRenderer, IRenderBac
         _meshes.Dispose();
         _textures.Dispose();
         _programs.Dispose();
+        _passPrograms.Dispose();
     }
 
     private void Bind(RenderTexture? target)

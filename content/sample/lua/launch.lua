@@ -233,11 +233,12 @@ local function uiImage(go, r, g, b, a)
     return image
 end
 
--- A coloured button with a white caption that calls onClick.
+-- A coloured button with a white caption that calls onClick; it shrinks while pressed and prints its pointer events.
 local function uiButton(name, parent, y, caption, r, g, b, onClick)
     local go = uiObject(name, parent, 0.5, 0.5, 0, y, 192, 64)
     uiImage(go, r, g, b, 1)
-    local button = go:AddComponent(typeof(UI.Button))
+    local button = go:AddComponent(typeof(CS.QuorvelButton))
+    button:SetPointerEventListener(function(btn, event) print(btn.name .. ": " .. event) end)
     button.onClick:AddListener(onClick)
     local label = uiObject("Label", go, 0.5, 0.5, 0, 0, 192, 64)
     uiText(label, caption, 26, 1, 1, 1)

@@ -58,7 +58,8 @@ public sealed class Material : Object
         set => _renderQueue = value;
     }
 
-    public int passCount => 1;
+    /// <summary>The shader's number of passes.</summary>
+    public int passCount => _shader.passCount;
 
     public string[] shaderKeywords
     {

@@ -14,6 +14,7 @@ public static class RenderPipeline
     private const string HookKey = "Engine.RenderPipeline";
     private static readonly List<Camera> s_inProgress = new();
     private static readonly List<Camera> s_noStack = new();
+    private static readonly List<RenderFeature> s_features = new();
     private static List<Renderer>? s_frameRenderers;
 
     /// <summary>Raised before each camera of the frame draws, base and overlay alike; a handler may render other cameras.</summary>
@@ -21,6 +22,34 @@ public static class RenderPipeline
 
     /// <summary>Raised after each camera of the frame has drawn.</summary>
     public static event Action<RenderContext, Camera>? endCameraRendering;
+
+    /// <summary>The features of the pipeline's settings, in the order they were added.</summary>
+    public static IReadOnlyList<RenderFeature> rendererFeatures => s_features;
+
+    /// <summary>Adds a feature and builds it (<see cref="RenderFeature.Create"/>); adding it again does nothing.</summary>
+    public static void AddRendererFeature(RenderFeature feature)
+    {
+        ArgumentNullException.ThrowIfNull(feature);
+        if (s_features.Contains(feature))
+        {
+            return;
+        }
+
+        feature.Create();
+        s_features.Add(feature);
+    }
+
+    /// <summary>Removes a feature and disposes it; false when it was not added.</summary>
+    public static bool RemoveRendererFeature(RenderFeature feature)
+    {
+        if (feature == null || !s_features.Remove(feature))
+        {
+            return false;
+        }
+
+        feature.Dispose();
+        return true;
+    }
 
     /// <summary>The back-end the window installed, or the headless one.</summary>
     internal static IRenderBackend CurrentBackend => PlayerLoop.Renderer as IRenderBackend ?? HeadlessRenderBackend.Instance;
@@ -133,6 +162,12 @@ public static class RenderPipeline
         s_frameRenderers = null;
         beginCameraRendering = null;
         endCameraRendering = null;
+        foreach (var feature in s_features.ToArray())
+        {
+            feature.Dispose();
+        }
+
+        s_features.Clear();
         PlayerLoop.SetHook(PlayerLoopPhase.Render, HookKey, static () =>
         {
             if (PlayerLoop.Renderer == null)
@@ -208,6 +243,7 @@ public static class RenderPipeline
                 RenderTraversal.Select(camera, renderers, opaque, transparent);
                 backend.DrawRenderers(camera, opaque, transparent);
                 backend.DrawCameraCanvases(camera);
+                RunFeatures(context.ForCamera(target), camera, target);
             }
             finally
             {
@@ -217,6 +253,46 @@ public static class RenderPipeline
         finally
         {
             RenderTexture.active = previousActive;
+        }
+    }
+
+    /// <summary>Each active feature queues its passes for the camera; they run in event order (equal events in queue order).</summary>
+    private static void RunFeatures(RenderContext context, Camera camera, RenderTexture? target)
+    {
+        if (s_features.Count == 0)
+        {
+            return;
+        }
+
+        var renderer = new FeatureRenderer(camera);
+        var data = new RenderingData(camera, target);
+        foreach (var feature in s_features.ToArray())
+        {
+            if (!feature.isActive)
+            {
+                continue;
+            }
+
+            try
+            {
+                feature.AddRenderPasses(renderer, data);
+            }
+            catch (Exception e)
+            {
+                EngineLog.LogException(e);
+            }
+        }
+
+        foreach (var pass in renderer.queue.Select((p, i) => (p, i)).OrderBy(x => (int)x.p.renderPassEvent).ThenBy(x => x.i).Select(x => x.p).ToArray())
+        {
+            try
+            {
+                pass.Execute(context, data);
+            }
+            catch (Exception e)
+            {
+                EngineLog.LogException(e);
+            }
         }
     }
 

@@ -1,11 +1,14 @@
 using System.Collections.Concurrent;
+using System.Text.Json;
 
 namespace Engine;
 
 /// <summary>A shader, known by name; headless it carries only what materials and the render order need.</summary>
 /// <remarks>
-/// Shader files come later; until then every non-empty name resolves, so content naming its own shaders still
-/// gets materials. The window picks its GPU program from the name.
+/// A name with a shader file (<c>Shaders/&lt;name&gt;.json</c> beside the program) gets that file's properties and
+/// passes (GLSL 330 stages the window compiles); every other non-empty name still resolves, with one pass and the
+/// common properties, so content naming its own shaders still gets materials. A file that cannot be read is logged
+/// and the name resolves as if it had none. The window picks its GPU program from the name or the passes.
 /// </remarks>
 public sealed class Shader : Object
 {
@@ -19,7 +22,11 @@ public sealed class Shader : Object
     private static readonly Dictionary<string, int> s_propertyIds = new(StringComparer.Ordinal);
     private static readonly List<string> s_propertyNames = new();
     private static readonly string[] s_commonProperties = ["_Color", "_MainTex"];
+    private static readonly Dictionary<string, Texture?> s_globalTextures = new(StringComparer.Ordinal);
     private readonly HashSet<string> _properties;
+    private readonly List<ShaderPass> _passes = new();
+
+    static Shader() => FrameHost.WorldReset += s_globalTextures.Clear;
 
     private Shader(string shaderName)
     {
@@ -30,10 +37,26 @@ public sealed class Shader : Object
             ? TransparentQueue
             : GeometryQueue;
         _properties = new HashSet<string>(s_commonProperties, StringComparer.Ordinal);
+        LoadFile(shaderName);
     }
 
     /// <summary>The render queue a material of this shader gets unless it sets its own.</summary>
-    public int renderQueue { get; }
+    public int renderQueue { get; private set; }
+
+    /// <summary>The folder of the shader files; the program's own "Shaders" folder unless set (tests).</summary>
+    public static string SearchFolder { get; set; } = Path.Combine(AppContext.BaseDirectory, "Shaders");
+
+    /// <summary>The passes of the shader file; empty for a shader without one.</summary>
+    public IReadOnlyList<ShaderPass> passes => _passes;
+
+    /// <summary>The number of passes a material of this shader has: the file's, or 1 without a file.</summary>
+    public int passCount => _passes.Count == 0 ? 1 : _passes.Count;
+
+    /// <summary>The properties the shader declares: the common ones and its file's.</summary>
+    public IReadOnlyCollection<string> propertyNames => _properties;
+
+    /// <summary>Whether the shader came from a shader file.</summary>
+    public bool fromFile { get; private set; }
 
     /// <summary>The shader used when nothing else is named: lit, opaque.</summary>
     public static Shader Default => Find("Standard")!;
@@ -74,6 +97,10 @@ public sealed class Shader : Object
         }
     }
 
+    /// <summary>The property name of an id from <see cref="PropertyToID"/>.</summary>
+    /// <exception cref="ArgumentException">No property has the id.</exception>
+    public static string NameOfProperty(int id) => IdToName(id);
+
     internal static string IdToName(int id)
     {
         lock (s_propertyIds)
@@ -89,4 +116,81 @@ public sealed class Shader : Object
 
     /// <summary>Whether the shader declares <paramref name="propertyName"/>.</summary>
     internal bool Declares(string propertyName) => _properties.Contains(propertyName);
+
+    /// <summary>Sets the texture every material reads under <paramref name="name"/> unless it has its own.</summary>
+    public static void SetGlobalTexture(string name, Texture? value)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        s_globalTextures[name] = value;
+    }
+
+    public static void SetGlobalTexture(int nameID, Texture? value) => SetGlobalTexture(IdToName(nameID), value);
+
+    public static Texture? GetGlobalTexture(string name) => s_globalTextures.GetValueOrDefault(name);
+
+    public static Texture? GetGlobalTexture(int nameID) => GetGlobalTexture(IdToName(nameID));
+
+    /// <summary>Forgets every loaded shader, so that the next lookups read the shader files again (tests).</summary>
+    public static void ClearCache() => s_byName.Clear();
+
+    private void LoadFile(string shaderName)
+    {
+        string path;
+        try
+        {
+            if (shaderName.Contains("..", StringComparison.Ordinal) || Path.IsPathRooted(shaderName))
+            {
+                return;
+            }
+
+            path = Path.Combine(SearchFolder, shaderName + ".json");
+            if (!File.Exists(path))
+            {
+                return;
+            }
+        }
+        catch (ArgumentException)
+        {
+            return;
+        }
+
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllText(path));
+            var root = doc.RootElement;
+            if (root.TryGetProperty("queue", out var queue) && queue.ValueKind == JsonValueKind.Number)
+            {
+                renderQueue = queue.GetInt32();
+            }
+
+            if (root.TryGetProperty("properties", out var props) && props.ValueKind == JsonValueKind.Array)
+            {
+                foreach (var p in props.EnumerateArray())
+                {
+                    if (p.ValueKind == JsonValueKind.String)
+                    {
+                        _properties.Add(p.GetString()!);
+                    }
+                }
+            }
+
+            if (root.TryGetProperty("passes", out var passList) && passList.ValueKind == JsonValueKind.Array)
+            {
+                foreach (var pass in passList.EnumerateArray())
+                {
+                    _passes.Add(new ShaderPass(
+                        pass.TryGetProperty("name", out var n) ? n.GetString() ?? string.Empty : string.Empty,
+                        pass.TryGetProperty("vertex", out var v) ? v.GetString() ?? string.Empty : string.Empty,
+                        pass.TryGetProperty("fragment", out var f) ? f.GetString() ?? string.Empty : string.Empty));
+                }
+            }
+
+            fromFile = true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or InvalidOperationException)
+        {
+            _passes.Clear();
+            EngineLog.Log(LogLevel.Error, $"Shader '{shaderName}': its file {path} cannot be read: {e.Message}");
+        }
+    }
 }

@@ -61,6 +61,27 @@ public sealed class SamplePagesTests
     }
 
     [Fact]
+    public async Task The_Home_Page_Buttons_Shrink_While_Pressed_And_Print_Their_Pointer_Events()
+    {
+        await using var road = await Started();
+        var button = GameObject.Find("LockButton")!.GetComponent<QuorvelButton>()!;
+        var scale = button.transform.localScale;
+        var data = new PointerEventData(EventSystem.current) { button = PointerEventData.InputButton.Left };
+
+        button.OnPointerEnter(data);
+        button.OnPointerDown(data);
+        Assert.Equal(scale * 0.95f, button.transform.localScale);
+        button.OnPointerUp(data);
+        button.OnPointerExit(data);
+
+        Assert.Equal(scale, button.transform.localScale);
+        foreach (string name in new[] { "OnPointerEnter", "OnPointerDown", "OnPointerUp", "OnPointerExit" })
+        {
+            Assert.True(road.Host!.Log.Contains("LockButton: " + name), name);
+        }
+    }
+
+    [Fact]
     public async Task The_Lock_Button_Blocks_Input_For_Two_Seconds()
     {
         await using var road = await Started();

@@ -340,7 +340,7 @@ public class Selectable : UIBehaviour, IMoveHandler, IPointerDownHandler, IPoint
         }
     }
 
-    protected void InstantClearState()
+    protected virtual void InstantClearState()
     {
         _pointerInside = false;
         _pointerDown = false;

@@ -100,7 +100,11 @@ public static class LuaExposure
 
             // What only the window back-end and the tests call or hear: the frame size, resize requests, the supported formats.
             .Hide(typeof(Screen), nameof(Screen.SetFramebufferSize), nameof(Screen.resolutionRequested), "add_resolutionRequested", "remove_resolutionRequested")
-            .Hide(typeof(SystemInfo), nameof(SystemInfo.SetRenderTextureFormatSupport));
+            .Hide(typeof(SystemInfo), nameof(SystemInfo.SetRenderTextureFormatSupport))
+
+            // Where shader files are read from, and the tests' view of every rendering command.
+            .Hide(typeof(Shader), nameof(Shader.SearchFolder), nameof(Shader.ClearCache))
+            .Hide(typeof(RenderContext), nameof(RenderContext.commandExecuted), "add_commandExecuted", "remove_commandExecuted");
     }
 
     /// <summary>Subsystem 1: the singleton base (for the inherited <c>Instance</c>), logging, settings and the HTTP client.</summary>
@@ -150,7 +154,11 @@ public static class LuaExposure
         typeof(Framework.UI.UIDynamicScrollView), typeof(Framework.UI.UIDynamicPageScrollView),
         typeof(Framework.UI.UIDynamicScrollViewWithSnapCondition), typeof(Framework.UI.UIDynamicScrollViewItem),
         typeof(Framework.UI.UIDynamicScrollViewInitParam), typeof(Framework.UI.ListItemArrangeType),
-        typeof(Framework.UI.ItemCornerEnum), typeof(Framework.UI.SnapStatus), typeof(Framework.UI.ItemPrefabConfData));
+        typeof(Framework.UI.ItemCornerEnum), typeof(Framework.UI.SnapStatus), typeof(Framework.UI.ItemPrefabConfData),
+        typeof(Framework.UI.UIEventTriggerListener), typeof(Framework.UI.QuorvelScrollView),
+        typeof(Framework.UI.RotationPageView), typeof(Framework.UI.PageItem), typeof(Framework.UI.ItemPosData), typeof(Framework.UI.ItemIdData),
+        typeof(Framework.UI.RadialSlider), typeof(Framework.UI.ScrollContent), typeof(Framework.UI.UISelectObjectPath),
+        typeof(Framework.UI.ResetChildsMaterialComponent), typeof(Framework.UI.PlxDataChangeUiTex), typeof(Framework.UI.Slideshow));
 
     /// <summary>Subsystem 4: the globe map and the handler its flights return; the orbit camera under it stays closed.</summary>
     private static void AddGlobe(LuaTypeRegistry registry) => registry.Add(
