@@ -49,7 +49,8 @@ public sealed class ReplyDecryptorTests : IDisposable
     public void Replies_That_Are_Not_Encrypted_Pass_Unchanged(string reply)
     {
         Assert.Equal(reply, ReplyDecryptor.Decrypt(reply, _server.ClientPrivateKey, ReplyCrypto.Iv));
-        Assert.Empty(_host.Log.Entries);
+        // Only this thread's lines: the collector may report an earlier test's leak at any moment.
+        Assert.DoesNotContain(_host.Log.Entries, e => e.ThreadId == Environment.CurrentManagedThreadId);
     }
 
     [Fact]

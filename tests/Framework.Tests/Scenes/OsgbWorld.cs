@@ -16,7 +16,10 @@ internal sealed class OsgbWorld : IDisposable
 
     public ReaderOSGB Reader { get; }
 
-    public IEnumerable<string> Warnings => Host.Log.Entries.Where(e => e.Level == LogLevel.Warning).Select(e => e.Text);
+    /// <summary>The warnings the reads logged; lines of other threads (a collector reporting an earlier test's leak)
+    /// are not theirs.</summary>
+    public IEnumerable<string> Warnings => Host.Log.Entries
+        .Where(e => e.Level == LogLevel.Warning && e.ThreadId == Environment.CurrentManagedThreadId).Select(e => e.Text);
 
     public int ObjectCount => Engine.Object.FindObjectsOfType<GameObject>(true).Length;
 
