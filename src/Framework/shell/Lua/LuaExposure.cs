@@ -49,7 +49,11 @@ public static class LuaExposure
         AddShell(registry);
         AddCameraInput(registry);
         AddUI(registry);
+        AddMedia(registry);
         AddDocumentedNames(registry);
+
+        // Screenshots are documented in their own namespace and reached by their bare name as well.
+        registry.Alias(typeof(Framework.AR.ScreenShoot), "ScreenShoot");
         return registry;
     }
 
@@ -58,7 +62,10 @@ public static class LuaExposure
     /// documented by its bare name. A subsystem whose classes are documented as, say, <c>Quorvel.AR.X</c> adds
     /// a row <c>[typeof(X)] = "Quorvel.AR.X"</c> here.
     /// </summary>
-    private static readonly Dictionary<Type, string> s_documentedNames = [];
+    private static readonly Dictionary<Type, string> s_documentedNames = new()
+    {
+        [typeof(Framework.AR.ScreenShoot)] = "Quorvel.ScreenShoot",
+    };
 
     /// <summary>
     /// Content is written against the classes' documented names: <c>CS.ResourceManager</c>, <c>CS.LuaEngine</c>,
@@ -141,4 +148,7 @@ public static class LuaExposure
         typeof(Framework.UI.UI3DModule), typeof(Framework.UI.UI3DModuleBase), typeof(Framework.UI.UI3DManager),
         typeof(Framework.UI.Vyx3DViewControl), typeof(Framework.UI.UIModelCamCtrl), typeof(Framework.UI.UIComponentFor3D),
         typeof(Framework.UI.UI3DModuleParams));
+
+    /// <summary>Subsystem 7, media capture: screenshots.</summary>
+    private static void AddMedia(LuaTypeRegistry registry) => registry.Add(typeof(Framework.AR.ScreenShoot));
 }
