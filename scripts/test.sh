@@ -12,6 +12,8 @@ has_lib libGL.so.1 || need_apt+=(libgl1 libgl1-mesa-dri)
 has_lib libXtst.so.6 || need_apt+=(libxtst6)
 # The built-in font falls back to the system's DejaVu, and font tests read it.
 [ -e /usr/share/fonts/truetype/dejavu/DejaVuSans.ttf ] || need_apt+=(fonts-dejavu-core)
+# The video player decodes through ffmpeg and probes through ffprobe.
+{ command -v ffmpeg >/dev/null 2>&1 && command -v ffprobe >/dev/null 2>&1; } || need_apt+=(ffmpeg)
 if [ ${#need_apt[@]} -gt 0 ]; then
   if [ "$(id -u)" = 0 ] && command -v apt-get >/dev/null 2>&1; then
     echo "installing: ${need_apt[*]}"
