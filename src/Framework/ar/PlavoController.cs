@@ -106,6 +106,10 @@ public class PlavoController : Behaviour
         }
 
         _applyToMaterial = GetComponent<ApplyToMaterial>();
+        if (_applyToMaterial != null && _applyToMaterial.Player == null)
+        {
+            _applyToMaterial.Player = _mediaPlayer;
+        }
     }
 
     protected override void OnDestroy()
@@ -134,6 +138,8 @@ public class PlavoController : Behaviour
                 yield return null;
             }
 
+            // The three frames are those after the frame that showed the first picture.
+            yield return null;
             for (int i = 0; i < 3; i++)
             {
                 yield return new WaitForEndOfFrame();
