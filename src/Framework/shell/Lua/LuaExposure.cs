@@ -149,12 +149,14 @@ public static class LuaExposure
         typeof(Framework.UI.Vyx3DViewControl), typeof(Framework.UI.UIModelCamCtrl), typeof(Framework.UI.UIComponentFor3D),
         typeof(Framework.UI.UI3DModuleParams));
 
-    /// <summary>Subsystem 7, media capture: screenshots, and the video controller with the player types it hands out.</summary>
+    /// <summary>Subsystem 7, media capture: the QR scanner's script members, screenshots, and the video controller
+    /// with the player types it hands out.</summary>
     /// <remarks>Which back-end decodes is the program's choice, not the scripts'.</remarks>
     private static void AddMedia(LuaTypeRegistry registry) => registry
         .Add(
-            typeof(Framework.AR.ScreenShoot), typeof(Framework.AR.PlavoController), typeof(Platform.Video.MediaPlayer),
+            typeof(Framework.AR.QRCodeScanning), typeof(Framework.AR.ScreenShoot), typeof(Framework.AR.PlavoController), typeof(Platform.Video.MediaPlayer),
             typeof(Platform.Video.ApplyToMaterial), typeof(Platform.Video.MediaPlayerEvent), typeof(Platform.Video.MediaPathType))
+        .Hide(typeof(Framework.AR.QRCodeScanning), nameof(Framework.AR.QRCodeScanning.scanningButton), nameof(Framework.AR.QRCodeScanning.webCamTexture), nameof(Framework.AR.QRCodeScanning.IsScanning))
         .Hide(typeof(Platform.Video.MediaPlayer), nameof(Platform.Video.MediaPlayer.DefaultBackend), nameof(Platform.Video.MediaPlayer.Backend))
         .Hide(typeof(Platform.Video.MediaPlayerEvent), nameof(Platform.Video.MediaPlayerEvent.Invoke), nameof(Platform.Video.MediaPlayerEvent.RemoveAllListeners));
 }
