@@ -31,6 +31,7 @@ public class QRCodeScanning : Behaviour
     private CameraImage? pic;
     private CameraPixelFormat mPixelFormat;
     private readonly LuaGlobalCache<LuaFunction> m_CallFunc = new("OnQRSuccess");
+    private string? _lastText;
 
     public bool IsScanning { get; set; }
 
@@ -142,6 +143,14 @@ public class QRCodeScanning : Behaviour
         ScanningButtonClick();
     }
 
+    /// <summary>One scan now, outside the once-a-second rhythm; the decoded text or none.</summary>
+    internal string? ScanOnce()
+    {
+        _lastText = null;
+        Scan();
+        return _lastText;
+    }
+
     private void Scan()
     {
         pic = Device?.GetCameraImage(mPixelFormat) ?? pic;
@@ -163,6 +172,7 @@ public class QRCodeScanning : Behaviour
             return;
         }
 
+        _lastText = result.Text;
         EngineLog.Log(LogLevel.Info, result.Text);
         if (text != null)
         {
