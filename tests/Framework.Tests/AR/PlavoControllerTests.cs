@@ -1,5 +1,6 @@
 using Engine;
 using Framework.AR;
+using Framework.Tests.Shell;
 using Platform.Video;
 
 namespace Framework.Tests.AR;
@@ -117,6 +118,29 @@ public sealed class PlavoControllerTests : IDisposable
         Assert.False(_player.OpenMedia(MediaPathType.RelativeToPersistentDataFolder, "clips/x.mp4"));
         Assert.False(_player.OpenMedia(MediaPathType.RelativeToPersistentDataFolder, "/abs/x.mp4"));
         Assert.Equal([Path.Combine(Application.persistentDataPath, "clips/x.mp4"), "/abs/x.mp4"], _media.Opened);
+    }
+
+    [Fact]
+    public void Scripts_Load_With_A_Lua_Callback_Hear_The_Error_Event_And_Reach_The_Screenshot_Service()
+    {
+        _media.Add("/clips/a.mp4", new FakeMedia());
+        using var lua = new ShellLua("loaded, errors = 0, 0");
+        lua.Engine.Start();
+        lua.Engine.GetEnv()!.Global.Set("ctrl", _controller);
+        lua.Eval("""
+            ctrl:add_ErrorEvent(function() errors = errors + 1 end)
+            ctrl:LoadVideo('/clips/a.mp4', function() loaded = loaded + 1 end)
+            return 0
+            """);
+        _world.Host.StepFrames(12);
+        lua.Eval("ctrl:LoadVideo('/clips/none.mp4', function() loaded = loaded + 1 end) return 0");
+        _world.Host.StepFrames(6);
+
+        Assert.Equal(2L, lua.Eval("return loaded"));
+        Assert.Equal(1L, lua.Eval("return errors"));
+        Assert.Equal(true, lua.Eval("return CS.Quorvel.ScreenShoot.GetCurrentPicBinaryString() == nil and CS.ScreenShoot ~= nil"));
+        lua.Eval("ctrl:StopVideo() return 0");
+        Assert.False(_player.IsPlaying);
     }
 
     private int Waiting() => _world.Log.Entries.Count(e => e.Text.Contains("缓存中", StringComparison.Ordinal));
