@@ -28,6 +28,8 @@ public class QRCodeScanning : Behaviour
     private BarcodeReaderGeneric? barcodeReader;
     private float interval = 1f;
     private Color32[]? data;
+    private byte[]? _dataGray;
+    private int _dataCount;
     private CameraImage? pic;
     private CameraPixelFormat mPixelFormat;
     private readonly LuaGlobalCache<LuaFunction> m_CallFunc = new("OnQRSuccess");
@@ -43,8 +45,19 @@ public class QRCodeScanning : Behaviour
     /// <summary>The device the scanner reads; the current camera unless a test gives another.</summary>
     internal ICameraImageSource? Device { get; set; }
 
-    /// <summary>The pixels of the last scan.</summary>
-    internal Color32[]? LastPixels => data;
+    /// <summary>The pixels of the last scan, (g, g, g, 0) for each gray byte; made when first asked for.</summary>
+    internal Color32[]? LastPixels
+    {
+        get
+        {
+            if (data == null && _dataGray != null)
+            {
+                data = GrayToColor32(_dataGray, _dataCount);
+            }
+
+            return data;
+        }
+    }
 
     /// <summary>Turns scanning on in the next frame when the device has a camera.</summary>
     public void StartQR() => StartCoroutine(StartNextFrame());
@@ -165,8 +178,16 @@ public class QRCodeScanning : Behaviour
             return;
         }
 
-        data = GrayToColor32(pic.Pixels, count);
-        var result = QRCodec.DecodeRgba(barcodeReader, MemoryMarshal.AsBytes(data.AsSpan()).ToArray(), pic.BufferWidth, pic.BufferHeight);
+        // The gray bytes are decoded as they are: the same luminance as their RGBA form, whose alpha of 0 the
+        // decoder must never weigh. That form is kept for whoever asks (LastPixels).
+        if (_dataGray == null || _dataGray.Length != count)
+        {
+            _dataGray = new byte[count];
+        }
+
+        Buffer.BlockCopy(pic.Pixels, 0, _dataGray, 0, count);
+        (_dataCount, data) = (count, null);
+        var result = QRCodec.DecodeGray(barcodeReader, pic.Pixels, pic.BufferWidth, pic.BufferHeight);
         if (result?.Text == null)
         {
             return;
