@@ -290,3 +290,13 @@ public sealed class ModelTargetsUIManager : Behaviour
         _shown = enable;
     }
 }
+
+/// <summary>The fixed image-target dataset.</summary>
+public static class VuforiaDefine
+{
+    public const string IMAGES_TARGER_XML_PATH = "Vuforia/dunmarsh1_OT.xml";
+
+    /// <summary>Below the streaming assets in the editor, below the persistent data on devices.</summary>
+    public static string GetImagesTargerXmlPath() =>
+        (Application.isEditor ? Application.streamingAssetsPath : Application.persistentDataPath) + "/" + IMAGES_TARGER_XML_PATH;
+}

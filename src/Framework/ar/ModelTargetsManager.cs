@@ -116,3 +116,10 @@ public sealed partial class ModelTargetsManager : Behaviour
         }
     }
 }
+
+/// <summary>The manager's download, the same as <see cref="DownloadUtlitile.DownloadDataset"/>.</summary>
+public sealed partial class ModelTargetsManager
+{
+    public System.Collections.IEnumerator DownloadDataset(string url, Action<byte[]>? succeedAction, Action<string>? failedAction) =>
+        DownloadUtlitile.DownloadDataset(url, succeedAction, failedAction);
+}
