@@ -215,3 +215,22 @@ public class StartUpTests
         return handlers?.GetInvocationList().Any(d => d.Method.Name == VuforiaCameraIssueFix.HandlerName) == true;
     }
 }
+
+/// <summary>The scripts reach AR by the documented names.</summary>
+public class ARScriptTests
+{
+    [Fact]
+    public void A_Script_Starts_AR_And_Reaches_The_Manager_By_Its_Namespaced_Name()
+    {
+        using var w = new ARWorld();
+        w.Add<ModelTargetsManager>();
+        w.Step();
+
+        w.Eval("CS.ARProxy.FirstActiveAR() same = CS.Quorvel.AR.ModelTargetsManager.Instance == CS.ModelTargetsManager.Instance");
+        Assert.True(w.Host.PumpUntil(() => w.Runtime.HasStarted, seconds: 5));
+
+        Assert.Equal("started", w.Calls);
+        Assert.Equal(true, w.Lua.GetEnv()!.DoString("return same")[0]);
+        Assert.Same(typeof(ModelTargetsManager), TypeRegistry.Resolve("Quorvel.AR.ModelTargetsManager"));
+    }
+}

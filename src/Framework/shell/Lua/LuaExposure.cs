@@ -49,6 +49,7 @@ public static class LuaExposure
         AddShell(registry);
         AddCameraInput(registry);
         AddUI(registry);
+        AddAR(registry);
         AddDocumentedNames(registry);
         return registry;
     }
@@ -58,7 +59,10 @@ public static class LuaExposure
     /// documented by its bare name. A subsystem whose classes are documented as, say, <c>Quorvel.AR.X</c> adds
     /// a row <c>[typeof(X)] = "Quorvel.AR.X"</c> here.
     /// </summary>
-    private static readonly Dictionary<Type, string> s_documentedNames = [];
+    private static readonly Dictionary<Type, string> s_documentedNames = new()
+    {
+        [typeof(Framework.AR.ModelTargetsManager)] = "Quorvel.AR.ModelTargetsManager",
+    };
 
     /// <summary>
     /// Content is written against the classes' documented names: <c>CS.ResourceManager</c>, <c>CS.LuaEngine</c>,
@@ -141,4 +145,19 @@ public static class LuaExposure
         typeof(Framework.UI.UI3DModule), typeof(Framework.UI.UI3DModuleBase), typeof(Framework.UI.UI3DManager),
         typeof(Framework.UI.Vyx3DViewControl), typeof(Framework.UI.UIModelCamCtrl), typeof(Framework.UI.UIComponentFor3D),
         typeof(Framework.UI.UI3DModuleParams));
+
+    /// <summary>Subsystem 7: the AR facade and the AR scene's components the scripts drive, with what the runtime
+    /// hands them (hit results, tracking states, the AR camera's settings).</summary>
+    private static void AddAR(LuaTypeRegistry registry)
+    {
+        registry.Add(
+            typeof(Framework.AR.ARProxy), typeof(Framework.AR.VuforiaDataManager), typeof(Framework.AR.TrackableSettings),
+            typeof(Framework.AR.TrackableSettings1), typeof(Framework.AR.TrackableSettings2), typeof(Framework.AR.ModelTargetsManager),
+            typeof(Framework.AR.PlaneManager), typeof(Framework.AR.PlaneMode), typeof(Framework.AR.ARPlaceEvent),
+            typeof(Framework.AR.StatusMessage), typeof(Platform.AR.HitTestResult), typeof(Platform.AR.ARBehaviour),
+            typeof(Platform.AR.TrackableStatus), typeof(Platform.AR.StatusInfo));
+
+        // The manager is documented in its own namespace; its bare name serves too.
+        registry.Alias(typeof(Framework.AR.ModelTargetsManager), "ModelTargetsManager");
+    }
 }
