@@ -23,7 +23,7 @@ public sealed class ControlTests : IDisposable
         var stick = GestureRig.Widget<Joystick>("Stick", _canvas);
         var log = new List<string>();
         stick.MoveStart += () => log.Add("start");
-        stick.Move += v => log.Add($"move {v.x:0.##},{v.y:0.##}");
+        stick.Move += v => log.Add(FormattableString.Invariant($"move {v.x:0.##},{v.y:0.##}"));
         stick.MoveEnd += () => log.Add("end");
 
         _rig.Finger(1, 400, 300).Step(); // the centre: at rest
