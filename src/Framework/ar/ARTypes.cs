@@ -19,7 +19,7 @@ internal static class ARTypes
             typeof(LoadDataset), typeof(LoadImageTargets), typeof(DownLoadDataSet), typeof(PlaneManager), typeof(ARPlaceEvent),
             typeof(ProductPlacement), typeof(TouchHandler), typeof(Platform.AR.ARBehaviour), typeof(Platform.AR.PlaneFinderBehaviour),
             typeof(Platform.AR.ContentPositioningBehaviour), typeof(Platform.AR.AnchorBehaviour), typeof(Platform.AR.TurnOffBehaviour),
-            typeof(Platform.AR.DefaultTrackableEventHandler),
+            typeof(Platform.AR.DefaultTrackableEventHandler), typeof(ColliderTest), typeof(OnTriggerEvent),
         })
         {
             TypeRegistry.Register(type);

@@ -155,7 +155,8 @@ public static class LuaExposure
             typeof(Framework.AR.TrackableSettings1), typeof(Framework.AR.TrackableSettings2), typeof(Framework.AR.ModelTargetsManager),
             typeof(Framework.AR.PlaneManager), typeof(Framework.AR.PlaneMode), typeof(Framework.AR.ARPlaceEvent),
             typeof(Framework.AR.StatusMessage), typeof(Platform.AR.HitTestResult), typeof(Platform.AR.ARBehaviour),
-            typeof(Platform.AR.TrackableStatus), typeof(Platform.AR.StatusInfo));
+            typeof(Platform.AR.TrackableStatus), typeof(Platform.AR.StatusInfo), typeof(Framework.AR.ColliderTest),
+            typeof(Framework.AR.OnTriggerEvent));
 
         // The manager is documented in its own namespace; its bare name serves too.
         registry.Alias(typeof(Framework.AR.ModelTargetsManager), "ModelTargetsManager");
