@@ -78,9 +78,14 @@ public static class Physics
     {
         queriesHitTriggers = true;
         BroadPhase.Reset();
+        TriggerContacts.Reset();
     }
 
-    internal static void Register(Collider collider) => BroadPhase.Register(collider);
+    internal static void Register(Collider collider)
+    {
+        BroadPhase.Register(collider);
+        TriggerContacts.Register(collider);
+    }
 
     /// <summary>The hittable colliders on the mask's layers near the ray, collected before any is tested so a query never sees the scene change under it.</summary>
     private static List<Collider> Candidates(Ray ray, float maxDistance, int layerMask, QueryTriggerInteraction triggers)

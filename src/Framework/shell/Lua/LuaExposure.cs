@@ -49,6 +49,7 @@ public static class LuaExposure
         AddShell(registry);
         AddCameraInput(registry);
         AddUI(registry);
+        AddAR(registry);
         AddMedia(registry);
         AddDocumentedNames(registry);
 
@@ -64,6 +65,7 @@ public static class LuaExposure
     /// </summary>
     private static readonly Dictionary<Type, string> s_documentedNames = new()
     {
+        [typeof(Framework.AR.ModelTargetsManager)] = "Quorvel.AR.ModelTargetsManager",
         [typeof(Framework.AR.ScreenShoot)] = "Quorvel.ScreenShoot",
     };
 
@@ -148,6 +150,22 @@ public static class LuaExposure
         typeof(Framework.UI.UI3DModule), typeof(Framework.UI.UI3DModuleBase), typeof(Framework.UI.UI3DManager),
         typeof(Framework.UI.Vyx3DViewControl), typeof(Framework.UI.UIModelCamCtrl), typeof(Framework.UI.UIComponentFor3D),
         typeof(Framework.UI.UI3DModuleParams));
+
+    /// <summary>Subsystem 7: the AR facade and the AR scene's components the scripts drive, with what the runtime
+    /// hands them (hit results, tracking states, the AR camera's settings).</summary>
+    private static void AddAR(LuaTypeRegistry registry)
+    {
+        registry.Add(
+            typeof(Framework.AR.ARProxy), typeof(Framework.AR.VuforiaDataManager), typeof(Framework.AR.TrackableSettings),
+            typeof(Framework.AR.TrackableSettings1), typeof(Framework.AR.TrackableSettings2), typeof(Framework.AR.ModelTargetsManager),
+            typeof(Framework.AR.PlaneManager), typeof(Framework.AR.PlaneMode), typeof(Framework.AR.ARPlaceEvent),
+            typeof(Framework.AR.StatusMessage), typeof(Platform.AR.HitTestResult), typeof(Platform.AR.ARBehaviour),
+            typeof(Platform.AR.TrackableStatus), typeof(Platform.AR.StatusInfo), typeof(Framework.AR.ColliderTest),
+            typeof(Framework.AR.OnTriggerEvent));
+
+        // The manager is documented in its own namespace; its bare name serves too.
+        registry.Alias(typeof(Framework.AR.ModelTargetsManager), "ModelTargetsManager");
+    }
 
     /// <summary>Subsystem 7, media capture: the QR scanner's script members, screenshots, and the video controller
     /// with the player types it hands out.</summary>
