@@ -175,6 +175,25 @@ public sealed class QRTests : IDisposable
         Assert.Equal("二维码", label.text);
     }
 
+    [Fact]
+    public void On_The_AR_Camera_The_Device_Formats_And_Its_Camera_Switch_Decide()
+    {
+        var camera = new ARCameraImageSource(CameraSeeing("on the AR camera"));
+        var (scanner, label) = Scanner(camera);
+        scanner.ScanningButtonClick();
+        _world.Host.Step();
+
+        Assert.Equal("on the AR camera", label.text);
+        Assert.True(Platform.AR.ARRuntime.Instance.Camera.IsFrameFormatEnabled(Platform.AR.PixelFormat.GRAYSCALE));
+        scanner.OnHide();
+        Assert.True(Platform.AR.ARRuntime.Instance.Camera.IsFrameFormatEnabled(Platform.AR.PixelFormat.RGB888));
+
+        Platform.AR.ARConfiguration.Instance.HasCamera = false;
+        var (other, _) = Scanner(camera);
+        other.ScanningButtonClick();
+        Assert.False(other.IsScanning);
+    }
+
     private static int Calls(ShellLua lua) => Convert.ToInt32(lua.Eval("return calls"), System.Globalization.CultureInfo.InvariantCulture);
 
     private static StillCameraImageSource CameraSeeing(string text)
