@@ -14,6 +14,8 @@ has_lib libXtst.so.6 || need_apt+=(libxtst6)
 [ -e /usr/share/fonts/truetype/dejavu/DejaVuSans.ttf ] || need_apt+=(fonts-dejavu-core)
 # Tile-file tests convert small sources with osgconv at test time.
 command -v osgconv >/dev/null 2>&1 || need_apt+=(openscenegraph)
+# The video player decodes through ffmpeg and probes through ffprobe.
+{ command -v ffmpeg >/dev/null 2>&1 && command -v ffprobe >/dev/null 2>&1; } || need_apt+=(ffmpeg)
 if [ ${#need_apt[@]} -gt 0 ]; then
   if [ "$(id -u)" = 0 ] && command -v apt-get >/dev/null 2>&1; then
     echo "installing: ${need_apt[*]}"

@@ -66,6 +66,16 @@ public abstract class Behaviour : Component
     {
     }
 
+    /// <summary>A trigger contact began with <paramref name="other"/> (checked each fixed step).</summary>
+    protected internal virtual void OnTriggerEnter(Collider other)
+    {
+    }
+
+    /// <summary>A trigger contact with <paramref name="other"/> ended.</summary>
+    protected internal virtual void OnTriggerExit(Collider other)
+    {
+    }
+
     protected internal virtual void OnDisable()
     {
     }

@@ -78,9 +78,14 @@ public static class Physics
     {
         queriesHitTriggers = true;
         BroadPhase.Reset();
+        TriggerContacts.Reset();
     }
 
-    internal static void Register(Collider collider) => BroadPhase.Register(collider);
+    internal static void Register(Collider collider)
+    {
+        BroadPhase.Register(collider);
+        TriggerContacts.Register(collider);
+    }
 
     /// <summary>The solid (not trigger) hittable colliders of loaded scenes whose box overlaps <paramref name="box"/>.</summary>
     internal static void SolidsNear(Bounds box, List<Collider> into)

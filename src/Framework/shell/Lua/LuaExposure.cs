@@ -53,7 +53,12 @@ public static class LuaExposure
         AddUI(registry);
         AddScenes(registry);
         AddAvatarCameras(registry);
+        AddAR(registry);
+        AddMedia(registry);
         AddDocumentedNames(registry);
+
+        // Screenshots are documented in their own namespace and reached by their bare name as well.
+        registry.Alias(typeof(Framework.AR.ScreenShoot), "ScreenShoot");
         return registry;
     }
 
@@ -62,7 +67,11 @@ public static class LuaExposure
     /// documented by its bare name. A subsystem whose classes are documented as, say, <c>Quorvel.AR.X</c> adds
     /// a row <c>[typeof(X)] = "Quorvel.AR.X"</c> here.
     /// </summary>
-    private static readonly Dictionary<Type, string> s_documentedNames = [];
+    private static readonly Dictionary<Type, string> s_documentedNames = new()
+    {
+        [typeof(Framework.AR.ModelTargetsManager)] = "Quorvel.AR.ModelTargetsManager",
+        [typeof(Framework.AR.ScreenShoot)] = "Quorvel.ScreenShoot",
+    };
 
     /// <summary>
     /// Content is written against the classes' documented names: <c>CS.ResourceManager</c>, <c>CS.LuaEngine</c>,
@@ -177,4 +186,31 @@ public static class LuaExposure
         typeof(CameraControllerEx), typeof(CharacterAnimation), typeof(CameraControllerByGyro), typeof(MiniMapping), typeof(POICS),
         typeof(Platform.CameraRig.FreeLookCamera), typeof(Platform.CameraRig.VirtualCameraBase), typeof(Platform.CameraRig.CameraBrain), typeof(Platform.CameraRig.AxisState),
         typeof(Platform.CameraRig.FreeLookRig), typeof(Platform.CameraRig.Orbit), typeof(Platform.CameraRig.LensSettings));
+
+    /// <summary>Subsystem 7: the AR facade and the AR scene's components the scripts drive, with what the runtime
+    /// hands them (hit results, tracking states, the AR camera's settings).</summary>
+    private static void AddAR(LuaTypeRegistry registry)
+    {
+        registry.Add(
+            typeof(Framework.AR.ARProxy), typeof(Framework.AR.VuforiaDataManager), typeof(Framework.AR.TrackableSettings),
+            typeof(Framework.AR.TrackableSettings1), typeof(Framework.AR.TrackableSettings2), typeof(Framework.AR.ModelTargetsManager),
+            typeof(Framework.AR.PlaneManager), typeof(Framework.AR.PlaneMode), typeof(Framework.AR.ARPlaceEvent),
+            typeof(Framework.AR.StatusMessage), typeof(Platform.AR.HitTestResult), typeof(Platform.AR.ARBehaviour),
+            typeof(Platform.AR.TrackableStatus), typeof(Platform.AR.StatusInfo), typeof(Framework.AR.ColliderTest),
+            typeof(Framework.AR.OnTriggerEvent));
+
+        // The manager is documented in its own namespace; its bare name serves too.
+        registry.Alias(typeof(Framework.AR.ModelTargetsManager), "ModelTargetsManager");
+    }
+
+    /// <summary>Subsystem 7, media capture: the QR scanner's script members, screenshots, and the video controller
+    /// with the player types it hands out.</summary>
+    /// <remarks>Which back-end decodes is the program's choice, not the scripts'.</remarks>
+    private static void AddMedia(LuaTypeRegistry registry) => registry
+        .Add(
+            typeof(Framework.AR.QRCodeScanning), typeof(Framework.AR.ScreenShoot), typeof(Framework.AR.PlavoController), typeof(Platform.Video.MediaPlayer),
+            typeof(Platform.Video.ApplyToMaterial), typeof(Platform.Video.MediaPlayerEvent), typeof(Platform.Video.MediaPathType))
+        .Hide(typeof(Framework.AR.QRCodeScanning), nameof(Framework.AR.QRCodeScanning.scanningButton), nameof(Framework.AR.QRCodeScanning.webCamTexture), nameof(Framework.AR.QRCodeScanning.IsScanning))
+        .Hide(typeof(Platform.Video.MediaPlayer), nameof(Platform.Video.MediaPlayer.DefaultBackend), nameof(Platform.Video.MediaPlayer.Backend))
+        .Hide(typeof(Platform.Video.MediaPlayerEvent), nameof(Platform.Video.MediaPlayerEvent.Invoke), nameof(Platform.Video.MediaPlayerEvent.RemoveAllListeners));
 }

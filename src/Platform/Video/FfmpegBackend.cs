@@ -1,0 +1,340 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using Engine;
+
+namespace Platform.Video;
+
+/// <summary>Media through the system's ffprobe and ffmpeg: ffprobe reads the duration and streams, ffmpeg decodes
+/// the video to raw RGBA on its standard output.</summary>
+/// <remarks>
+/// Only existing files and http(s) URLs open. The path reaches the tools as the one argument after "-i" (a file
+/// as a "file:" URL so no other protocol is read into its name), never through a shell. Every child process
+/// ends when its decoder is disposed, and those still running when the program exits are killed.
+/// </remarks>
+public sealed class FfmpegBackend : IMediaBackend
+{
+    private static readonly ConcurrentDictionary<int, Process> s_running = new();
+
+    static FfmpegBackend() => AppDomain.CurrentDomain.ProcessExit += (_, _) => KillAll();
+
+    public static FfmpegBackend Instance { get; } = new();
+
+    /// <summary>The ids of the child processes now running.</summary>
+    public static IReadOnlyCollection<int> RunningProcessIds => [.. s_running.Keys];
+
+    public IMediaSource? Open(string path)
+    {
+        string? input = ToInput(path);
+        if (input == null)
+        {
+            return null;
+        }
+
+        var (code, output, _) = Run("ffprobe", "-v", "error", "-show_entries", "format=duration:stream=codec_type,width,height,avg_frame_rate", "-of", "json", "-i", input);
+        if (code != 0)
+        {
+            return null;
+        }
+
+        try
+        {
+            return FfmpegSource.Parse(input, output);
+        }
+        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or KeyNotFoundException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>The tools' name for the media: an http(s) URL as given, an existing file as a "file:" URL; null otherwise.</summary>
+    internal static string? ToInput(string path)
+    {
+        if (string.IsNullOrWhiteSpace(path))
+        {
+            return null;
+        }
+
+        if (Uri.TryCreate(path, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https")
+        {
+            return uri.AbsoluteUri;
+        }
+
+        if (!Path.IsPathFullyQualified(path) || !File.Exists(path))
+        {
+            return null;
+        }
+
+        return "file:" + Path.GetFullPath(path);
+    }
+
+    internal static void KillAll()
+    {
+        foreach (var process in s_running.Values)
+        {
+            End(process);
+        }
+    }
+
+    internal static Process StartTool(string tool, params string[] arguments)
+    {
+        var info = new ProcessStartInfo(tool)
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            RedirectStandardInput = true,
+            CreateNoWindow = true,
+        };
+        foreach (var a in arguments)
+        {
+            info.ArgumentList.Add(a);
+        }
+
+        var process = Process.Start(info) ?? throw new InvalidOperationException(tool + " did not start");
+        s_running[process.Id] = process;
+        process.StandardInput.Close();
+        return process;
+    }
+
+    internal static void End(Process process)
+    {
+        try
+        {
+            if (!process.HasExited)
+            {
+                process.Kill(entireProcessTree: true);
+            }
+
+            process.WaitForExit();
+        }
+        catch (InvalidOperationException)
+        {
+        }
+        finally
+        {
+            s_running.TryRemove(process.Id, out _);
+        }
+    }
+
+    private static (int Code, string Output, string Errors) Run(string tool, params string[] arguments)
+    {
+        Process process;
+        try
+        {
+            process = StartTool(tool, arguments);
+        }
+        catch (System.ComponentModel.Win32Exception e)
+        {
+            EngineLog.Log(LogLevel.Error, $"{tool} cannot run: {e.Message}");
+            return (-1, "", e.Message);
+        }
+
+        using (process)
+        {
+            var errors = process.StandardError.ReadToEndAsync();
+            string output = process.StandardOutput.ReadToEnd();
+            process.WaitForExit();
+            End(process);
+            return (process.ExitCode, output, errors.GetAwaiter().GetResult());
+        }
+    }
+
+    private sealed class FfmpegSource : IMediaSource
+    {
+        private readonly string _input;
+
+        private FfmpegSource(string input) => _input = input;
+
+        public double Duration { get; private set; }
+
+        public bool HasAudio { get; private set; }
+
+        public bool HasVideo { get; private set; }
+
+        public int Width { get; private set; }
+
+        public int Height { get; private set; }
+
+        public double FrameRate { get; private set; }
+
+        public static FfmpegSource Parse(string input, string json)
+        {
+            using var doc = JsonDocument.Parse(json);
+            var source = new FfmpegSource(input);
+            var root = doc.RootElement;
+            if (root.TryGetProperty("format", out var format) && format.TryGetProperty("duration", out var d))
+            {
+                source.Duration = double.Parse(d.GetString()!, CultureInfo.InvariantCulture);
+            }
+
+            foreach (var stream in root.GetProperty("streams").EnumerateArray())
+            {
+                string? kind = stream.GetProperty("codec_type").GetString();
+                if (kind == "audio")
+                {
+                    source.HasAudio = true;
+                }
+                else if (kind == "video" && !source.HasVideo)
+                {
+                    source.HasVideo = true;
+                    source.Width = stream.GetProperty("width").GetInt32();
+                    source.Height = stream.GetProperty("height").GetInt32();
+                    source.FrameRate = Rate(stream.GetProperty("avg_frame_rate").GetString()!);
+                }
+            }
+
+            if (source.HasVideo && (source.Width <= 0 || source.Height <= 0 || source.FrameRate <= 0))
+            {
+                throw new FormatException("a video stream without a size or frame rate");
+            }
+
+            return source;
+        }
+
+        public IMediaDecoder StartDecoding() => HasVideo ? new FfmpegDecoder(_input, Width, Height) : new NoFrames();
+
+        public void Dispose()
+        {
+        }
+
+        private static double Rate(string text)
+        {
+            var parts = text.Split('/');
+            double n = double.Parse(parts[0], CultureInfo.InvariantCulture);
+            double d = parts.Length > 1 ? double.Parse(parts[1], CultureInfo.InvariantCulture) : 1;
+            return d == 0 ? 0 : n / d;
+        }
+    }
+
+    /// <summary>Audio-only media: nothing to show, and nothing ends it but a stop.</summary>
+    private sealed class NoFrames : IMediaDecoder
+    {
+        public bool Completed => false;
+
+        public string? Error => null;
+
+        public bool TryTake(out byte[] frame)
+        {
+            frame = [];
+            return false;
+        }
+
+        public void Dispose()
+        {
+        }
+    }
+
+    private sealed class FfmpegDecoder : IMediaDecoder
+    {
+        private const int QueueLength = 8;
+        private readonly BlockingCollection<byte[]> _frames = new(QueueLength);
+        private readonly CancellationTokenSource _stop = new();
+        private readonly Process _process;
+        private readonly Thread _worker;
+        private readonly StringBuilder _errors = new();
+        private volatile string? _error;
+        private int _disposed;
+
+        public FfmpegDecoder(string input, int width, int height)
+        {
+            // Rows come out bottom first, as textures keep them.
+            _process = StartTool("ffmpeg", "-v", "error", "-nostdin", "-i", input, "-an", "-vf", "vflip", "-f", "rawvideo", "-pix_fmt", "rgba", "-");
+            _process.ErrorDataReceived += (_, e) =>
+            {
+                if (e.Data != null)
+                {
+                    lock (_errors)
+                    {
+                        _errors.AppendLine(e.Data);
+                    }
+                }
+            };
+            _process.BeginErrorReadLine();
+            _worker = new Thread(() => Read(width * height * 4)) { IsBackground = true, Name = "ffmpeg frames" };
+            _worker.Start();
+        }
+
+        public int ProcessId => _process.Id;
+
+        public bool Completed => _frames.IsCompleted;
+
+        public string? Error => _error;
+
+        public bool TryTake(out byte[] frame) => _frames.TryTake(out frame!);
+
+        public void Dispose()
+        {
+            if (Interlocked.Exchange(ref _disposed, 1) != 0)
+            {
+                return;
+            }
+
+            _stop.Cancel();
+            End(_process);
+            _worker.Join();
+            _process.Dispose();
+            _stop.Dispose();
+            _frames.Dispose();
+        }
+
+        private void Read(int frameSize)
+        {
+            var output = _process.StandardOutput.BaseStream;
+            try
+            {
+                while (true)
+                {
+                    var frame = new byte[frameSize];
+                    int got = 0;
+                    while (got < frameSize)
+                    {
+                        int n = output.Read(frame, got, frameSize - got);
+                        if (n == 0)
+                        {
+                            break;
+                        }
+
+                        got += n;
+                    }
+
+                    if (got < frameSize)
+                    {
+                        break;
+                    }
+
+                    _frames.Add(frame, _stop.Token);
+                }
+
+                _process.WaitForExit();
+                string errors;
+                lock (_errors)
+                {
+                    errors = _errors.ToString().Trim();
+                }
+
+                if (_process.ExitCode != 0 || errors.Length > 0)
+                {
+                    _error = errors.Length > 0 ? errors : "ffmpeg exited with " + _process.ExitCode.ToString(CultureInfo.InvariantCulture);
+                }
+            }
+            catch (OperationCanceledException)
+            {
+            }
+            catch (IOException e)
+            {
+                _error = e.Message;
+            }
+            catch (InvalidOperationException e)
+            {
+                _error = e.Message;
+            }
+            finally
+            {
+                _frames.CompleteAdding();
+            }
+        }
+    }
+}
