@@ -116,60 +116,30 @@ end
 -- The page's interface lays out on a 1280 x 720 screen and scales with the window.
 local REFERENCE = E.Vector2(1280, 720)
 
--- The language switch of the content, when its panel and script came with it.
-local languageDemo = nil
-do
-    local ok, demo = pcall(require, "language_demo")
+-- A demo page's module, or nil (logged) when the content came without it.
+local function optionalPage(module, what)
+    local ok, demo = pcall(require, module)
     if ok and type(demo) == "table" then
-        languageDemo = demo
-    else
-        print("launch: no language switch: " .. tostring(demo))
+        return demo
     end
+    print("launch: no " .. what .. ": " .. tostring(demo))
+    return nil
 end
+
+-- The language switch of the content, when its panel and script came with it.
+local languageDemo = optionalPage("language_demo", "language switch")
 
 -- The globe page, opened by the page's "Globe" button or the G key.
-local globeDemo = nil
-do
-    local ok, demo = pcall(require, "globe_demo")
-    if ok and type(demo) == "table" then
-        globeDemo = demo
-    else
-        print("launch: no globe demo: " .. tostring(demo))
-    end
-end
+local globeDemo = optionalPage("globe_demo", "globe demo")
 
 -- The camera-rig page, opened by the page's "Camera rig" button.
-local cameraDemo = nil
-do
-    local ok, demo = pcall(require, "camera_demo")
-    if ok and type(demo) == "table" then
-        cameraDemo = demo
-    else
-        print("launch: no camera demo: " .. tostring(demo))
-    end
-end
+local cameraDemo = optionalPage("camera_demo", "camera demo")
 
 -- The walk page, opened by the page's "Walk" button.
-local walkDemo = nil
-do
-    local ok, demo = pcall(require, "walk_demo")
-    if ok and type(demo) == "table" then
-        walkDemo = demo
-    else
-        print("launch: no walk demo: " .. tostring(demo))
-    end
-end
+local walkDemo = optionalPage("walk_demo", "walk demo")
 
 -- The model page, opened by the page's "Model" button.
-local modelDemo = nil
-do
-    local ok, demo = pcall(require, "model_demo")
-    if ok and type(demo) == "table" then
-        modelDemo = demo
-    else
-        print("launch: no model demo: " .. tostring(demo))
-    end
-end
+local modelDemo = optionalPage("model_demo", "model demo")
 
 -- Switches the home page and every page button off and on, for the walk and model pages.
 local function cornerSwitch(panel)
