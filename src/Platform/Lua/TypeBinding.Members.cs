@@ -96,6 +96,12 @@ internal sealed partial class TypeBinding
         if (!_byName.TryGetValue(name, out var member))
         {
             member = Resolve(L, name);
+            if (member.ByIndexer)
+            {
+                // A key of the indexer is data, not a member name: keeping every one would grow without end.
+                return Use(L, member);
+            }
+
             _byName[name] = member;
         }
 
