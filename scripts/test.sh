@@ -13,6 +13,8 @@ has_lib libXtst.so.6 || need_apt+=(libxtst6)
 # The built-in font falls back to the system's DejaVu, and font tests read it.
 [ -e /usr/share/fonts/truetype/dejavu/DejaVuSans.ttf ] || need_apt+=(fonts-dejavu-core)
 # Tile-file tests convert small sources with osgconv at test time.
+# The binding's native entry points build with the C compiler.
+{ command -v cc >/dev/null 2>&1 && [ -e /usr/bin/cc ]; } || need_apt+=(gcc libc6-dev)
 command -v osgconv >/dev/null 2>&1 || need_apt+=(openscenegraph)
 # The video player decodes through ffmpeg and probes through ffprobe.
 { command -v ffmpeg >/dev/null 2>&1 && command -v ffprobe >/dev/null 2>&1; } || need_apt+=(ffmpeg)

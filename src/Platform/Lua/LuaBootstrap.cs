@@ -2,15 +2,18 @@ namespace Platform.Lua;
 
 /// <summary>The binding's Lua-side helpers, run once per state before anything else.</summary>
 /// <remarks>
-/// Managed functions report failure by returning the error marker and a message; the wrappers made here raise
-/// the error from Lua code, so no Lua error ever unwinds managed frames. The member dispatchers look methods,
+/// Managed functions report failure by returning the error marker and a message. Where the native entry points
+/// are missing, the wrappers made here raise the error from Lua code, so no Lua error ever unwinds managed frames. The member dispatchers look methods,
 /// getters and setters up in per-type Lua tables first and ask the managed resolver only on a miss.
 /// </remarks>
 internal static class LuaBootstrap
 {
-    /// <summary>Called with the error and method markers; returns the helper table.</summary>
+    /// <summary>
+    /// Called with the error and method markers and whether managed functions raise natively; returns the helper
+    /// table. Raising natively, the functions a resolver hands out already raise, and <c>wrap</c> keeps them.
+    /// </summary>
     public const string Core = """
-        local ERR, METHOD = ...
+        local ERR, METHOD, NATIVE = ...
         local error, rawget, rawset, select, type = error, rawget, rawset, select, type
         local traceback = debug.traceback
 
@@ -29,6 +32,7 @@ internal static class LuaBootstrap
         }
 
         local function wrap(f, arity)
+          if NATIVE then return f end
           local mk = arity and fixed[arity]
           if mk then return mk(f) end
           return function(...) return pass(f(...)) end

@@ -6,8 +6,9 @@ namespace Platform.Lua;
 /// <summary>A managed function callable from Lua, pushed as a C closure whose first upvalue names it.</summary>
 /// <remarks>
 /// A callback never raises a Lua error itself, because a <c>longjmp</c> across managed frames is unsupported
-/// on Unix. On failure it returns the error marker and the message instead, and the Lua wrapper around the
-/// closure raises the error from Lua code (see <c>LuaEnv.PushFunction</c>).
+/// on Unix. On failure it returns the error marker and the message instead; the native entry point it was pushed
+/// through raises the message once the callback has returned (<see cref="LuaRaise"/>), or, without those entry
+/// points, the Lua wrapper around the closure does (see <c>LuaEnv.PushFunction</c>).
 /// </remarks>
 public abstract class LuaCallback
 {
@@ -58,7 +59,13 @@ public abstract class LuaCallback
     }
 
     /// <summary>Pushes the error marker and the text for <paramref name="e"/>; returns the result count (2).</summary>
-    internal static int PushError(IntPtr L, LuaCallback? cb, Exception e)
+    internal static int PushError(IntPtr L, LuaCallback? cb, Exception e) => PushError(L, ErrorText(cb, e));
+
+    /// <summary>The error text a script sees for <paramref name="e"/> escaping <paramref name="cb"/>.</summary>
+    internal static string ErrorText(LuaCallback? cb, Exception e) =>
+        ErrorText(cb?.EntryName ?? "?", cb?.Env?.Options.TraceTag ?? LuaEnvOptions.DefaultTraceTag, e);
+
+    internal static string ErrorText(string entry, string tag, Exception e)
     {
         // A delegate invoked by reflection wraps what it threw; the script sees the thrower's own message.
         while (e is System.Reflection.TargetInvocationException { InnerException: { } inner })
@@ -66,11 +73,7 @@ public abstract class LuaCallback
             e = inner;
         }
 
-        string tag = cb?.Env?.Options.TraceTag ?? LuaEnvOptions.DefaultTraceTag;
-        string text = e is LuaScriptException
-            ? e.Message
-            : tag + "exception in " + (cb?.EntryName ?? "?") + ": " + e.Message;
-        return PushError(L, text);
+        return e is LuaScriptException ? e.Message : tag + "exception in " + entry + ": " + e.Message;
     }
 
     internal static int PushError(IntPtr L, string text)

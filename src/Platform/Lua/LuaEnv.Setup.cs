@@ -99,7 +99,8 @@ public sealed partial class LuaEnv
         Load(L, Encoding.UTF8.GetBytes(LuaBootstrap.Core), "=[binding]");
         LuaApi.lua_pushlightuserdata(L, LuaMarkers.Error);
         LuaApi.lua_pushlightuserdata(L, LuaMarkers.Method);
-        if (LuaApi.lua_pcall(L, 2, 1, 0) != LuaApi.LUA_OK)
+        LuaApi.lua_pushboolean(L, RaisesNatively ? 1 : 0);
+        if (LuaApi.lua_pcall(L, 3, 1, 0) != LuaApi.LUA_OK)
         {
             throw TakeError(L, -1);
         }
@@ -128,8 +129,25 @@ public sealed partial class LuaEnv
         }
     }
 
-    /// <summary>Pushes <paramref name="cb"/> as a bare C closure. Only for callbacks that never fail or whose Lua caller checks the error marker.</summary>
+    /// <summary>
+    /// Pushes <paramref name="cb"/> as a bare C closure. Raising natively, a failure raises the callback's error;
+    /// otherwise only for callbacks that never fail or whose Lua caller checks the error marker.
+    /// </summary>
     internal unsafe void PushRawFunction(IntPtr L, LuaCallback cb)
+    {
+        LuaApi.lua_pushlightuserdata(L, Own(cb));
+        if (RaisesNatively)
+        {
+            LuaApi.lua_pushcclosure(L, (delegate* unmanaged[Cdecl]<IntPtr, int>)LuaRaise.Call, 1);
+        }
+        else
+        {
+            LuaApi.lua_pushcclosure(L, &LuaCallback.Dispatch, 1);
+        }
+    }
+
+    /// <summary>Ties <paramref name="cb"/> to this environment on its first push; returns its handle's address.</summary>
+    private IntPtr Own(LuaCallback cb)
     {
         if (cb.Env is null)
         {
@@ -138,13 +156,31 @@ public sealed partial class LuaEnv
             cb.Handle = GCHandle.ToIntPtr(_handles[^1]);
         }
 
-        LuaApi.lua_pushlightuserdata(L, cb.Handle);
-        LuaApi.lua_pushcclosure(L, &LuaCallback.Dispatch, 1);
+        return cb.Handle;
     }
 
+    /// <summary>The largest fixed arity a pushed function keeps; functions of more take any number of values.</summary>
+    internal const int MaxFixedArity = 5;
+
     /// <summary>Pushes <paramref name="cb"/> as a Lua function that raises the callback's errors; <paramref name="arity"/> -1 passes any number of arguments and results.</summary>
-    internal void PushFunction(IntPtr L, LuaCallback cb, int arity)
+    internal unsafe void PushFunction(IntPtr L, LuaCallback cb, int arity)
     {
+        if (RaisesNatively)
+        {
+            // The native entry point raises the failure itself and, for a fixed arity, takes exactly that many
+            // values and gives one result, as the Lua wrapper does.
+            if (arity is < 0 or > MaxFixedArity)
+            {
+                PushRawFunction(L, cb);
+                return;
+            }
+
+            LuaApi.lua_pushlightuserdata(L, Own(cb));
+            LuaApi.lua_pushinteger(L, arity);
+            LuaApi.lua_pushcclosure(L, (delegate* unmanaged[Cdecl]<IntPtr, int>)LuaRaise.CallFixed, 2);
+            return;
+        }
+
         PushHelper(L, LuaHelper.Wrap);
         PushRawFunction(L, cb);
         if (arity >= 0)

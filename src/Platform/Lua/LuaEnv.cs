@@ -45,6 +45,7 @@ public sealed partial class LuaEnv : IDisposable
         }
 
         Generation = Interlocked.Increment(ref s_generation);
+        RaisesNatively = Options.NativeRaise && LuaRaise.Available;
         _lua = new KeraLua.Lua(openLibs: true);
         rawL = _lua.Handle;
         _panic = OnPanic;
@@ -62,6 +63,9 @@ public sealed partial class LuaEnv : IDisposable
     }
 
     public LuaEnvOptions Options { get; }
+
+    /// <summary>Whether managed functions raise their failures natively (see <see cref="LuaRaise"/>).</summary>
+    public bool RaisesNatively { get; }
 
     /// <summary>Unique per environment in the process; raised by every new environment.</summary>
     public int Generation { get; }

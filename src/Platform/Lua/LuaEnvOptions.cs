@@ -10,6 +10,12 @@ public sealed class LuaEnvOptions
 
     public string TraceTag { get; init; } = DefaultTraceTag;
 
+    /// <summary>
+    /// Whether managed failures raise through the native entry points where their library is present (the fast
+    /// path); when false, or without the library, every function the scripts see is wrapped in Lua instead.
+    /// </summary>
+    public bool NativeRaise { get; init; } = true;
+
     /// <summary>The classes "CS" resolves; nothing else is reachable by name.</summary>
     public LuaTypeRegistry Registry { get; init; } = new();
 

@@ -41,7 +41,7 @@ internal sealed partial class TypeBinding
             Env.PushRawFunction(L, getter);
             RawSetInRef(L, _gettersRef, 2, -1);
             LuaApi.lua_settop(L, -2);
-            return getter.Invoke(L);
+            return Get(L, getter);
         }
 
         if (Indexer() is { } ix2 && ix2.CanRead && ix2.GetIndexParameters()[0].ParameterType == typeof(string))
@@ -54,6 +54,137 @@ internal sealed partial class TypeBinding
         RawSetInRef(L, _methodsRef, 2, -1);
         LuaApi.lua_settop(L, -2);
         return Nil(L);
+    }
+
+    /// <summary>Longest key kept by its address: Lua interns strings up to this length, so one text is one object.</summary>
+    private const int MaxKeptKeyBytes = 40;
+
+    /// <summary>Members by the address of their key string; every key here is held in <see cref="_keysRef"/>'s
+    /// table, so its address cannot pass to another string.</summary>
+    private readonly Dictionary<IntPtr, Member> _byKey = [];
+    private readonly Dictionary<string, Member> _byName = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// __index of a proxy when failures raise natively (self at 1, key at 2): a member found before is one address
+    /// look-up away, with no Lua dispatcher in between.
+    /// </summary>
+    private int Index(IntPtr L)
+    {
+        IntPtr key = LuaApi.lua_topointer(L, 2);
+        return key != IntPtr.Zero && _byKey.TryGetValue(key, out var member)
+            ? Use(L, member)
+            : IndexByName(L, key);
+    }
+
+    private int IndexByName(IntPtr L, IntPtr key)
+    {
+        RequireProxy(L);
+        int type = LuaApi.lua_type(L, 2);
+        if (type == LuaApi.LUA_TNUMBER)
+        {
+            return Indexer() is { } ix && ix.CanRead
+                ? (_indexGet ??= Getter(ix)).Invoke(L)
+                : Nil(L);
+        }
+
+        if (type != LuaApi.LUA_TSTRING || !Visible)
+        {
+            return Nil(L);
+        }
+
+        string name = LuaMarshal.ToText(L, 2)!;
+        if (!_byName.TryGetValue(name, out var member))
+        {
+            member = Resolve(L, name);
+            if (member.ByIndexer)
+            {
+                // A key of the indexer is data, not a member name: keeping every one would grow without end.
+                return Use(L, member);
+            }
+
+            _byName[name] = member;
+        }
+
+        if (LuaApi.lua_rawlen(L, 2) <= MaxKeptKeyBytes && LuaApi.lua_checkstack(L, 3) != 0)
+        {
+            LuaApi.lua_rawgeti(L, LuaApi.LUA_REGISTRYINDEX, _keysRef);
+            LuaApi.lua_pushlightuserdata(L, key);
+            LuaApi.lua_pushvalue(L, 2);
+            LuaApi.lua_rawset(L, -3);
+            LuaApi.lua_settop(L, -2);
+            _byKey[key] = member;
+        }
+
+        return Use(L, member);
+    }
+
+    private int Use(IntPtr L, Member member)
+    {
+        if (member.Getter is { } getter)
+        {
+            return Get(L, getter);
+        }
+
+        if (member.ByIndexer)
+        {
+            return _indexGet!.Invoke(L);
+        }
+
+        RequireProxy(L);
+        if (member.MethodRef != 0)
+        {
+            LuaApi.lua_rawgeti(L, LuaApi.LUA_REGISTRYINDEX, member.MethodRef);
+            return 1;
+        }
+
+        return Nil(L);
+    }
+
+    /// <summary>Runs a getter found by a resolver; its failure reads as the getter's own, as when it was called by itself.</summary>
+    private int Get(IntPtr L, InvokerCallback getter)
+    {
+        try
+        {
+            return getter.Invoke(L);
+        }
+        catch (Exception e) when (e is not LuaScriptException)
+        {
+            throw new LuaScriptException(LuaCallback.ErrorText(getter.EntryName, Env.Options.TraceTag, e));
+        }
+    }
+
+    /// <summary>What <paramref name="name"/> names on this type's objects: a method group, a readable value, the
+    /// indexer taking strings, or nothing.</summary>
+    private Member Resolve(IntPtr L, string name)
+    {
+        if (FindMethods(name, isStatic: false) is { } group)
+        {
+            Env.PushFunction(L, group, group.Arity);
+            return new Member { MethodRef = LuaApi.luaL_ref(L, LuaApi.LUA_REGISTRYINDEX) };
+        }
+
+        if (FindValue(name, isStatic: false) is { } value && IsReadable(value))
+        {
+            return new Member { Getter = Getter(value) };
+        }
+
+        if (Indexer() is { } ix && ix.CanRead && ix.GetIndexParameters()[0].ParameterType == typeof(string))
+        {
+            _indexGet ??= Getter(ix);
+            return new Member { ByIndexer = true };
+        }
+
+        return new Member();
+    }
+
+    /// <summary>One name of a proxy's type; all empty for a name that is no member.</summary>
+    private sealed class Member
+    {
+        public InvokerCallback? Getter { get; init; }
+
+        public int MethodRef { get; init; }
+
+        public bool ByIndexer { get; init; }
     }
 
     /// <summary>__newindex miss on a proxy (self at 1, key at 2): returns the raw setter, cached for names.</summary>
@@ -103,7 +234,7 @@ internal sealed partial class TypeBinding
             Env.PushRawFunction(L, getter);
             RawSetInRef(L, _classGettersRef, 2, -1);
             LuaApi.lua_settop(L, -2);
-            return getter.Invoke(L);
+            return Get(L, getter);
         }
 
         if (Type.GetNestedType(name, BindingFlags.Public) is { } nested && _tr.Registry.IsRegistered(nested))
@@ -153,6 +284,14 @@ internal sealed partial class TypeBinding
     private int PushMethod(IntPtr L, MethodCallback group)
     {
         LuaApi.lua_pushlightuserdata(L, LuaMarkers.Method);
+        if (Env.RaisesNatively)
+        {
+            // Already a function that raises and keeps its arity; the Lua side caches it as it is.
+            Env.PushFunction(L, group, group.Arity);
+            LuaApi.lua_pushnil(L);
+            return 3;
+        }
+
         Env.PushRawFunction(L, group);
         if (group.Arity >= 0)
         {

@@ -12,6 +12,7 @@ internal sealed partial class TypeBinding
     private int _metatableRef;
     private int _methodsRef;
     private int _gettersRef;
+    private int _keysRef;
     private int _settersRef;
     private int _classRef;
     private int _classGettersRef;
@@ -78,15 +79,24 @@ internal sealed partial class TypeBinding
         LuaMarshal.PushString(L, Name);
         ObjectTranslator.SetField(L, mt, "__name");
 
-        _methodsRef = NewTableRef(L);
-        _gettersRef = NewTableRef(L);
         _settersRef = NewTableRef(L);
+        if (Env.RaisesNatively)
+        {
+            // Reads go straight to the managed index, which raises its failures natively.
+            _keysRef = NewTableRef(L);
+            Env.PushRawFunction(L, new DelegateCallback(Name + ".__index", Index));
+        }
+        else
+        {
+            _methodsRef = NewTableRef(L);
+            _gettersRef = NewTableRef(L);
+            Env.PushHelper(L, LuaHelper.MakeIndex);
+            LuaApi.lua_rawgeti(L, LuaApi.LUA_REGISTRYINDEX, _methodsRef);
+            LuaApi.lua_rawgeti(L, LuaApi.LUA_REGISTRYINDEX, _gettersRef);
+            Env.PushRawFunction(L, new DelegateCallback(Name + ".__index", ResolveInstance));
+            Env.CallHelper(L, 3);
+        }
 
-        Env.PushHelper(L, LuaHelper.MakeIndex);
-        LuaApi.lua_rawgeti(L, LuaApi.LUA_REGISTRYINDEX, _methodsRef);
-        LuaApi.lua_rawgeti(L, LuaApi.LUA_REGISTRYINDEX, _gettersRef);
-        Env.PushRawFunction(L, new DelegateCallback(Name + ".__index", ResolveInstance));
-        Env.CallHelper(L, 3);
         ObjectTranslator.SetField(L, mt, "__index");
 
         Env.PushHelper(L, LuaHelper.MakeNewIndex);

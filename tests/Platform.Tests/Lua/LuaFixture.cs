@@ -9,7 +9,7 @@ internal sealed class LuaFixture : IDisposable
     private readonly TempFolder _folder = new("lua-test-");
 
     public LuaFixture(Action<LuaTypeRegistry>? register = null, Func<string, byte[]?>? resources = null,
-        Func<string, Platform.Native.UnmanagedDataView>? content = null)
+        Func<string, Platform.Native.UnmanagedDataView>? content = null, bool nativeRaise = true)
     {
         Directory.CreateDirectory(DataPath);
         Directory.CreateDirectory(StreamingPath);
@@ -26,6 +26,7 @@ internal sealed class LuaFixture : IDisposable
             LoadDataFromFile = content,
             Print = Printed.Add,
             Log = Logged.Add,
+            NativeRaise = nativeRaise,
         });
     }
 
