@@ -84,7 +84,7 @@ public class MeshRaycastBench
                 var a = _vertices[_triangles[i]];
                 var ab = _vertices[_triangles[i + 1]] - a;
                 var ac = _vertices[_triangles[i + 2]] - a;
-                if (Vector3.Dot(Vector3.Cross(ab, ac), d) < 0f && RayTriangle(o, d, a, ab, ac, out float t) && t < best)
+                if (Vector3.Dot(Vector3.Cross(ab, ac), d) < 0f && MeshCollider.RayTriangle(o, d, a, ab, ac, out float t) && t < best)
                 {
                     best = t;
                 }
@@ -106,34 +106,5 @@ public class MeshRaycastBench
         }
 
         return hits;
-    }
-
-    private static bool RayTriangle(Vector3 o, Vector3 d, Vector3 a, Vector3 ab, Vector3 ac, out float t)
-    {
-        t = 0f;
-        var p = Vector3.Cross(d, ac);
-        float det = Vector3.Dot(ab, p);
-        if (MathF.Abs(det) < 1e-12f)
-        {
-            return false;
-        }
-
-        float inv = 1f / det;
-        var s = o - a;
-        float u = Vector3.Dot(s, p) * inv;
-        if (u < 0f || u > 1f)
-        {
-            return false;
-        }
-
-        var q = Vector3.Cross(s, ab);
-        float v = Vector3.Dot(d, q) * inv;
-        if (v < 0f || u + v > 1f)
-        {
-            return false;
-        }
-
-        t = Vector3.Dot(ac, q) * inv;
-        return t >= 0f;
     }
 }
