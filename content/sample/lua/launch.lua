@@ -268,6 +268,12 @@ do
     end
 end
 
+-- The widgets page: a carousel, a dial with self-scrolling licences and a spawner, a slideshow, a material swap.
+do
+    local widgets = optionalPage("widgets_demo", "widgets page")
+    if widgets ~= nil then Pages.Register(widgets) end
+end
+
 -- The notch anchoring of the home page's header behind the title: the middle half of the width, narrowed on both
 -- sides by a notch's width.
 function GeAnchorInfo(bangWidth)
