@@ -34,6 +34,18 @@ public sealed class SampleWidgetsPageTests
         Assert.Equal(10, view.Slots.Count);
         Assert.Equal("1", view.Items.Single(i => i.Index == 0).name);
 
+        // The carousel tab's badge pulses its alpha between 0.2 (passed by at most a frame's step) and its starting 1.
+        var badge = GameObject.Find("WidgetsPage")!.GetComponentInChildren<UIImageColorFlash>()!.GetComponent<Image>()!;
+        var alphas = new List<float>();
+        for (int i = 0; i < 20; i++)
+        {
+            road.Host!.StepFrames(1, 0.05f);
+            alphas.Add(badge.color.a);
+        }
+
+        Assert.True(alphas.Max() - alphas.Min() > 0.05f, $"the badge's alpha stays near {alphas[0]}");
+        Assert.All(alphas, a => Assert.InRange(a, 0.15f, 1.05f));
+
         // A forward turn brings the item of the last slot ("10") to the front and names it once it has arrived.
         Click("TurnRight").onClick.Invoke();
         Assert.True(road.Pump(() => road.Host!.Log.Contains("widgets: carousel front 10")), Problems(road));
