@@ -3,15 +3,15 @@ using Engine.UI;
 namespace Engine.Raylib.Tests.UI;
 
 /// <summary>Distance-field text in the window: drawn through the "SDF" shader file's program with the material's
-/// values, next to the same glyphs through the default program.</summary>
+/// values (floats and colours), next to the same glyphs through the default program.</summary>
 public sealed class SdfTextWindowTests
 {
-    private const int Width = 480, Height = 160;
+    private const int Width = 640, Height = 160;
 
     [WindowFact]
     public void Distance_Field_Text_Cuts_Its_Outline_Sharply_And_Turns_Gray_By_Its_Material()
     {
-        SdfText? plain = null, viaDefault = null, grayed = null;
+        SdfText? plain = null, viaDefault = null, grayed = null, tinted = null;
         var shot = WindowShot.Capture(Width, Height, () =>
         {
             var canvas = new GameObject("Canvas", typeof(RectTransform)).AddComponent<Canvas>();
@@ -33,11 +33,17 @@ public sealed class SdfTextWindowTests
             gray.SetFloat("_GrayStrength", 1f);
             gray.SetColor("_GrayOverlay", new Color(0f, 0f, 0f, 0f));
             grayed.fontSharedMaterial = gray;
+            tinted = Label(canvas, asset, 480);
+            var blue = new Material(asset.material);
+            blue.SetFloat("_GrayStrength", 1f);
+            blue.SetColor("_GrayOverlay", new Color(0f, 0f, 1f, 1f));
+            tinted.fontSharedMaterial = blue;
         }, frames: 4);
 
         var sharp = Count(shot, plain!, 0);
         var soft = Count(shot, viaDefault!, 160);
         var gray = Count(shot, grayed!, 320);
+        var blue = Count(shot, tinted!, 480);
 
         Assert.True(sharp.Ink > 300, $"only {sharp.Ink} ink pixels in the SDF text");
         Assert.True(soft.Ink > 300, $"only {soft.Ink} ink pixels in the default-program text");
@@ -48,6 +54,8 @@ public sealed class SdfTextWindowTests
         Assert.True(gray.Ink > 300, $"only {gray.Ink} ink pixels in the grayed text");
         Assert.Equal(0, gray.RedInk);
         Assert.True(gray.GrayInk > gray.Ink * 9 / 10, $"{gray.GrayInk} of {gray.Ink} grayed ink pixels are gray");
+        // A full gray strength with an opaque overlay colour draws the glyphs in that colour.
+        Assert.True(blue.BlueInk > 300 && blue.RedInk == 0, $"{blue.BlueInk} blue and {blue.RedInk} red ink pixels under a blue overlay");
     }
 
     private static SdfText Label(Canvas canvas, SdfFontAsset asset, int left)
@@ -82,7 +90,7 @@ public sealed class SdfTextWindowTests
     {
         var layout = text.lastLayout;
         Assert.NotNull(layout);
-        int ink = 0, red = 0, gray = 0, fringe = 0;
+        int ink = 0, red = 0, gray = 0, blue = 0, fringe = 0;
         foreach (var q in layout!.Quads)
         {
             // Layout coordinates are the label's local ones, whose origin is its rect's pivot (left edge, middle).
@@ -92,7 +100,12 @@ public sealed class SdfTextWindowTests
                 {
                     Color32 p = shot.GetPixel(left + x, (Height / 2) + y);
                     int darkest = Math.Min(p.g, p.b);
-                    if (darkest < 60 || p.r < 150)
+                    if (p.b > 200 && p.r < 60 && p.g < 60)
+                    {
+                        blue++;
+                        ink++;
+                    }
+                    else if (darkest < 60 || p.r < 150)
                     {
                         ink++;
                         red += p.r > 200 && p.g < 60 && p.b < 60 ? 1 : 0;
@@ -106,8 +119,8 @@ public sealed class SdfTextWindowTests
             }
         }
 
-        return new Counts(ink, red, gray, fringe);
+        return new Counts(ink, red, gray, blue, fringe);
     }
 
-    private readonly record struct Counts(int Ink, int RedInk, int GrayInk, int Fringe);
+    private readonly record struct Counts(int Ink, int RedInk, int GrayInk, int BlueInk, int Fringe);
 }
