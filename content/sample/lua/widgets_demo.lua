@@ -5,7 +5,8 @@
 --             and a spawner that makes its panel once and one more per "Spawn panel".
 --   Slides:   a three-page slideshow that slides by itself, with page dots and buttons.
 --   Swap:     swatches whose materials swap to gray and back, and a picture loaded by name ("red.png").
--- The status line and the table Sample.widgets follow what happened; the page prints "widgets: ..." lines.
+-- The status line and the table Sample.widgets follow what happened; the page prints "widgets: ..." lines. The dial's
+-- and the slideshow's events are heard through add_/remove_ with one function each.
 local E = CS.Engine
 
 local page = { name = "widgets", caption = "Widgets", file = "page_widgets.prefab" }
@@ -29,12 +30,14 @@ local function show(self, tab)
     end
     self.tab = tab
     state().tab = tab
+    say(self, "tab " .. tab)
     if tab == "Dial" and not self.dialReady then
         self.dialReady = true
         self.dial:InitSliderValue(7.5)
         self.licences:StartScroll(50)
+        state().time = self.timeText.text
+        say(self, "dial " .. self.timeText.text)
     end
-    say(self, "tab " .. tab)
 end
 
 local function setUpCarousel(self)
@@ -78,6 +81,14 @@ function page.onShow(self, view)
     self.spawned = 0
     self.gray = nil
     self.dialReady = false
+    -- The dial tells its new time through its event; the same function is taken off again when the page hides.
+    self.onDial = function(value)
+        state().time = self.timeText.text
+        say(self, "dial " .. self.timeText.text)
+    end
+    self.dial:add_sliderEvent(self.onDial)
+    self.onSlideClick = function(index) say(self, "slide " .. (index + 1) .. " clicked") end
+    self.slideshow:add_OnValueChanged(self.onSlideClick)
     local w = state()
     w.spawned, w.grayed, w.time, w.slide = 0, false, nil, nil
     show(self, "Carousel")
@@ -85,6 +96,8 @@ function page.onShow(self, view)
 end
 
 function page.onHide(self)
+    self.dial:remove_sliderEvent(self.onDial)
+    self.slideshow:remove_OnValueChanged(self.onSlideClick)
     if self.gray ~= nil then
         E.Object.Destroy(self.gray)
         self.gray = nil
@@ -94,10 +107,6 @@ end
 
 function page.onUpdate(self, dt)
     local w = state()
-    if self.dialReady and self.timeText.text ~= w.time then
-        w.time = self.timeText.text
-        say(self, "dial " .. w.time)
-    end
     if self.tab == "Slides" and self.slideshow.CurPageIndex ~= w.slide then
         w.slide = self.slideshow.CurPageIndex
         say(self, "slide " .. (w.slide + 1))

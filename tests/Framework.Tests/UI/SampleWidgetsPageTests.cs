@@ -82,7 +82,21 @@ public sealed class SampleWidgetsPageTests
         Assert.True(from < 0f);
         road.Host!.StepFrames(30, 1f / 30f);
         Assert.InRange(licences.posY - from, 40f, 60f);
+
+        // The page hears the dial and the slideshow through one Lua function each, and takes the same ones off when it closes.
+        var dial = page.GetComponentInChildren<RadialSlider>()!;
+        var show = page.GetComponentInChildren<Slideshow>(true)!;
+        Assert.Single(Handlers(dial, "sliderEvent"));
+        Assert.Single(Handlers(show, "OnValueChanged"));
+        road.Desktop!.Send(HostNames.BridgeObject, HostNames.CommonMethod, """{"actionCode":"ClosePage","page":"widgets"}""");
+        Assert.True(road.Pump(() => road.Host!.Log.Contains("pages: closed widgets")), Problems(road));
+        Assert.Empty(Handlers(dial, "sliderEvent"));
+        Assert.Empty(Handlers(show, "OnValueChanged"));
     }
+
+    private static Delegate[] Handlers(object owner, string eventName) =>
+        (owner.GetType().GetField(eventName, System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!
+            .GetValue(owner) as Delegate)?.GetInvocationList() ?? [];
 
     [Fact]
     public async Task The_Slideshow_Steps_Through_Its_Three_Pages_And_The_Swatches_Swap_To_Gray_And_Back()
