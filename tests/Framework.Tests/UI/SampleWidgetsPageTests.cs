@@ -52,9 +52,12 @@ public sealed class SampleWidgetsPageTests
         Assert.Equal("10", view.Items.Single(i => i.Index == 0).name);
         Assert.Equal(10L, road.Lua("Sample.widgets.front"));
 
+        // Back again: item "1" arrives at the front a second time (the first was its placement).
+        int arrivals = Arrivals(road, "1");
         Click("TurnLeft").onClick.Invoke();
-        Assert.True(road.Pump(() => road.Host!.Log.Contains("widgets: carousel front 1")), Problems(road));
+        Assert.True(road.Pump(() => Arrivals(road, "1") > arrivals), Problems(road));
         Assert.Equal("1", view.Items.Single(i => i.Index == 0).name);
+        Assert.Equal(1L, road.Lua("Sample.widgets.front"));
     }
 
     [Fact]
@@ -93,6 +96,9 @@ public sealed class SampleWidgetsPageTests
         Assert.Empty(Handlers(dial, "sliderEvent"));
         Assert.Empty(Handlers(show, "OnValueChanged"));
     }
+
+    private static int Arrivals(BootRoad road, string item) =>
+        road.Host!.Log.Entries.Count(e => e.Text.EndsWith("widgets: carousel front " + item, StringComparison.Ordinal));
 
     private static Delegate[] Handlers(object owner, string eventName) =>
         (owner.GetType().GetField(eventName, System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!
