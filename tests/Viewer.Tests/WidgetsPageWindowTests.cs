@@ -58,6 +58,26 @@ public sealed class WidgetsPageWindowTests
         AssertNear(ring, pressed.Shot.GetPixel(110, 205), "the sun's place at half past seven");
     }
 
+    [WindowFact]
+    public void The_Slideshow_Moves_On_By_Itself_And_Shows_The_Page_It_Names()
+    {
+        using var folder = new TempFolder();
+        // The "Slides" tab, then no more input.
+        var run = Run(folder, "slides", Open + """
+
+            5 pointer 265 318
+            5.2 down
+            5.3 up
+            """);
+
+        var named = run.Output.Split('\n').Where(l => l.StartsWith("widgets: slide ", StringComparison.Ordinal) && !l.Contains("clicked", StringComparison.Ordinal))
+            .Select(l => int.Parse(l["widgets: slide ".Length..].Trim(), System.Globalization.CultureInfo.InvariantCulture)).ToList();
+        Assert.True(named.Count >= 2, $"the slideshow did not move on by itself:\n{run.Output}");
+        Assert.Equal(1, named[0]);
+        Color32[] pages = [new(204, 77, 64, 255), new(64, 166, 89, 255), new(64, 102, 204, 255)];
+        AssertNear(pages[named[^1] - 1], run.Shot.GetPixel(240, 230), $"the slideshow showing page {named[^1]}");
+    }
+
     /// <summary>Runs the Viewer at 640 × 360 on a timeline for 8 seconds and returns what it printed and its last frame.</summary>
     private static Outcome Run(TempFolder folder, string name, string timeline)
     {

@@ -107,7 +107,7 @@ end
 
 function page.onUpdate(self, dt)
     local w = state()
-    if self.tab == "Slides" and self.slideshow.CurPageIndex ~= w.slide then
+    if self.tab == "Slides" and self.slideshow.CurPageIndex >= 0 and self.slideshow.CurPageIndex ~= w.slide then
         w.slide = self.slideshow.CurPageIndex
         say(self, "slide " .. (w.slide + 1))
     end
