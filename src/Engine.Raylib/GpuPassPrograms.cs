@@ -1,14 +1,16 @@
+using System.Text.RegularExpressions;
 using Raylib_cs;
 using RlShader = Raylib_cs.Shader;
 
 namespace Engine.Raylib;
 
 /// <summary>The GPU programs of shader-file passes, compiled on first use and kept per shader and pass.</summary>
-/// <remarks>A pass whose program does not compile is logged once and blits as a plain copy. Vector properties of the
-/// material are set as vec4 uniforms of the same name. Window thread only.</remarks>
-internal sealed class GpuPassPrograms : IDisposable
+/// <remarks>A pass whose program does not compile is logged once and blits as a plain copy. The shader's properties
+/// are set as the uniforms of the same name the stages declare: a <c>float</c> from the material's float, a
+/// <c>vec4</c> from its vector or colour; a property the material does not set is 0. Window thread only.</remarks>
+internal sealed partial class GpuPassPrograms : IDisposable
 {
-    private readonly Dictionary<(Shader Shader, int Pass), RlShader?> _programs = new();
+    private readonly Dictionary<(Shader Shader, int Pass), Program?> _programs = new();
 
     /// <summary>The program of <paramref name="material"/>'s pass <paramref name="pass"/>, with the material's vectors
     /// set; null when the pass has no stages of its own.</summary>
@@ -31,12 +33,12 @@ internal sealed class GpuPassPrograms : IDisposable
             var loaded = Raylib_cs.Raylib.LoadShaderFromMemory(string.IsNullOrEmpty(stages.vertex) ? null : stages.vertex, stages.fragment);
             if (loaded.Id == 0 || loaded.Id == Rlgl.GetShaderIdDefault())
             {
-                EngineLog.Log(LogLevel.Error, $"Shader '{shader.name}' pass {pass} does not compile; it blits as a copy.");
+                EngineLog.Log(LogLevel.Error, $"Shader '{shader.name}' pass {pass} does not compile; it draws with the default program.");
                 program = null;
             }
             else
             {
-                program = loaded;
+                program = new Program(loaded, Uniforms(shader, stages, loaded));
             }
 
             _programs[(shader, pass)] = program;
@@ -47,22 +49,48 @@ internal sealed class GpuPassPrograms : IDisposable
             return null;
         }
 
-        foreach (string name in shader.propertyNames)
+        foreach (var uniform in p.Uniforms)
         {
-            if (name == "_MainTex" || name == "_Color" || !material.HasProperty(name))
+            if (uniform.IsFloat)
             {
-                continue;
+                Raylib_cs.Raylib.SetShaderValue(p.Shader, uniform.Location, material.GetFloat(uniform.Name), ShaderUniformDataType.Float);
             }
-
-            int loc = Raylib_cs.Raylib.GetShaderLocation(p, name);
-            if (loc >= 0)
+            else
             {
-                var v = material.GetVector(name);
-                Raylib_cs.Raylib.SetShaderValue(p, loc, new System.Numerics.Vector4(v.x, v.y, v.z, v.w), ShaderUniformDataType.Vec4);
+                var v = material.HasProperty(uniform.Name) ? material.GetVector(uniform.Name) : default;
+                Raylib_cs.Raylib.SetShaderValue(p.Shader, uniform.Location, new System.Numerics.Vector4(v.x, v.y, v.z, v.w), ShaderUniformDataType.Vec4);
             }
         }
 
-        return p;
+        return p.Shader;
+    }
+
+    [GeneratedRegex(@"uniform\s+(float|vec4)\s+(\w+)\s*;")]
+    private static partial Regex UniformDeclaration();
+
+    /// <summary>The shader's properties the pass's stages declare as float or vec4 uniforms, with their locations.</summary>
+    private static Uniform[] Uniforms(Shader shader, ShaderPass stages, RlShader program)
+    {
+        var found = new List<Uniform>();
+        foreach (var source in new[] { stages.vertex, stages.fragment })
+        {
+            foreach (Match m in UniformDeclaration().Matches(source ?? string.Empty))
+            {
+                string name = m.Groups[2].Value;
+                if (name == "_MainTex" || name == "_Color" || !shader.propertyNames.Contains(name) || found.Exists(u => u.Name == name))
+                {
+                    continue;
+                }
+
+                int location = Raylib_cs.Raylib.GetShaderLocation(program, name);
+                if (location >= 0)
+                {
+                    found.Add(new Uniform(name, location, m.Groups[1].Value == "float"));
+                }
+            }
+        }
+
+        return found.ToArray();
     }
 
     public void Dispose()
@@ -71,10 +99,14 @@ internal sealed class GpuPassPrograms : IDisposable
         {
             if (program is { } p)
             {
-                Raylib_cs.Raylib.UnloadShader(p);
+                Raylib_cs.Raylib.UnloadShader(p.Shader);
             }
         }
 
         _programs.Clear();
     }
+
+    private readonly record struct Uniform(string Name, int Location, bool IsFloat);
+
+    private sealed record Program(RlShader Shader, Uniform[] Uniforms);
 }

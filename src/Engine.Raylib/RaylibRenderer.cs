@@ -24,7 +24,7 @@ internal sealed unsafe partial class RaylibRenderer : IFrameRenderer, IRenderBac
     private int _frame;
 
     // UI canvases: camera canvases after each camera's transparents, overlay canvases after every camera.
-    public RaylibRenderer() => _ui = new UI.UICanvasDrawer(_textures.Get);
+    public RaylibRenderer() => _ui = new UI.UICanvasDrawer(_textures.Get, m => _passPrograms.Use(m, 0));
 
     /// <summary>How many renderers the last frame drew, over all cameras.</summary>
     public int DrawnLastFrame { get; private set; }

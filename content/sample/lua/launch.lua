@@ -268,6 +268,12 @@ do
     end
 end
 
+-- The widgets page: a carousel, a dial with self-scrolling licences and a spawner, a slideshow, a material swap.
+do
+    local widgets = optionalPage("widgets_demo", "widgets page")
+    if widgets ~= nil then Pages.Register(widgets) end
+end
+
 -- The notch anchoring of the home page's header behind the title: the middle half of the width, narrowed on both
 -- sides by a notch's width.
 function GeAnchorInfo(bangWidth)
@@ -387,12 +393,15 @@ local function showInterface(caption)
         end)
     end
 
-    -- The page switch on the right: a button per demo page, then the lock.
+    -- The page switch on the right: a button per demo page, then the lock. A longer column starts higher and closes
+    -- up, so that it stays clear of the corner buttons below it.
     local switch = uiObject("PageSwitch", canvasObject, 1, 0.5, -134, -40, 228, 300)
-    local y = 90
+    local count = #Pages.list + 1
+    local y = count <= 4 and 90 or 250
+    local step = math.min(80, 380 / math.max(1, count - 1))
     for i, def in ipairs(Pages.list) do
         uiButton("Open_" .. def.name, switch, y, i .. "  " .. def.caption, 0.35, 0.3, 0.6, function() Pages.Open(def.name) end)
-        y = y - 80
+        y = y - step
     end
     uiButton("LockButton", switch, y, "Lock", 0.45, 0.45, 0.5, function() lockFor(2) end)
 end

@@ -15,6 +15,7 @@ namespace Engine.Raylib.UI;
 public sealed class UICanvasDrawer : IDisposable
 {
     private readonly Func<Texture?, RlTexture> _textures;
+    private readonly Func<Material, Raylib_cs.Shader?>? _programs;
     private readonly GpuTextures? _ownTextures;
     private readonly List<Canvas> _canvases = new();
     private readonly List<UIDrawItem> _items = new();
@@ -28,7 +29,13 @@ public sealed class UICanvasDrawer : IDisposable
         _textures = _ownTextures.Get;
     }
 
-    internal UICanvasDrawer(Func<Texture?, RlTexture> textures) => _textures = textures;
+    /// <summary>A drawer on the renderer's textures; <paramref name="programs"/> gives a material's own program (its
+    /// shader file's first pass, values set) or null.</summary>
+    internal UICanvasDrawer(Func<Texture?, RlTexture> textures, Func<Material, Raylib_cs.Shader?>? programs = null)
+    {
+        _textures = textures;
+        _programs = programs;
+    }
 
     /// <summary>Graphics drawn by the last call.</summary>
     public int DrawnGraphics { get; private set; }
@@ -124,7 +131,7 @@ public sealed class UICanvasDrawer : IDisposable
             AddItem(item);
         }
 
-        _buffer.Draw();
+        _buffer.Draw(_programs);
         if (scissorOn)
         {
             Rlgl.Scissor((int)viewport.x, (int)viewport.y, (int)viewport.width, (int)viewport.height);
@@ -172,7 +179,7 @@ public sealed class UICanvasDrawer : IDisposable
 
         var tint = item.Tint;
         var m = item.LocalToWorld;
-        var into = _buffer.Add(_textures(item.Texture).Id, indices.Count);
+        var into = _buffer.Add(_textures(item.Texture).Id, indices.Count, OwnProgram(item.Material));
         for (int i = 0; i < into.Length; i++)
         {
             var v = verts[indices[i]];
@@ -183,6 +190,14 @@ public sealed class UICanvasDrawer : IDisposable
 
         DrawnGraphics++;
     }
+
+    /// <summary>The material when its shader file brings a program for drawing (a fragment stage in its first pass); the
+    /// UI's other materials draw with the default program and so share runs.</summary>
+    private Material? OwnProgram(Material? material) =>
+        _programs != null && material != null && material.shader is { fromFile: true } shader && shader.passes.Count > 0
+            && !string.IsNullOrEmpty(shader.passes[0].fragment)
+            ? material
+            : null;
 
     /// <summary>Draws the immediate-mode interface's last recording; its rectangles count from the top left.</summary>
     private void DrawImmediate(int height)

@@ -1,9 +1,11 @@
 using Engine;
+using Engine.UI;
 
 namespace Framework.Resources;
 
 /// <summary>Re-attaches the materials of a loaded asset to the running player's shaders, found again by name.</summary>
-/// <remarks>Used only while <c>AppConst.FixShader</c> is on. Main thread only.</remarks>
+/// <remarks>A template's renderers and UI graphics (distance-field text with its font's material among them) and a
+/// distance-field font asset's material are covered. Used only while <c>AppConst.FixShader</c> is on. Main thread only.</remarks>
 internal static class ShaderRebinding
 {
     /// <summary>The asset with its shaders looked up again; a template is changed in place and returned.</summary>
@@ -26,7 +28,17 @@ internal static class ShaderRebinding
                     renderer.sharedMaterials = replaced;
                 }
 
+                // A graphic's material is changed in place: the default UI material is shared by every graphic, and
+                // a text's material may be its font's.
+                foreach (var graphic in template.GetComponentsInChildren<Graphic>(true))
+                {
+                    ReplaceShaders(graphic.material);
+                }
+
                 return template;
+            case SdfFontAsset font:
+                ReplaceShaders(font.material);
+                return font;
             case Material material:
                 if (material.IsAlive() && material.shader.IsAlive())
                 {
