@@ -35,14 +35,11 @@ public sealed partial class EarthManager
             float step = goNorthAngle * Math.Min(1f, cameraRotateSpeed * Time.deltaTime);
             float remaining = crossZ > 0f ? -a : a;
 
-            // The step is fixed; the last one takes exactly what is left, so the roll neither skips past north nor overshoots.
+            // The step is fixed; the last one takes exactly what is left, so the roll ends with north straight up
+            // instead of stopping short or skipping past it at low frame rates.
             if (Math.Abs(remaining) <= Math.Abs(step))
             {
                 step = remaining;
-                isGoNorth = false;
-            }
-            else if (a is >= 0f and <= 2f)
-            {
                 isGoNorth = false;
             }
 
