@@ -562,7 +562,7 @@ public sealed partial class EarthManager : Behaviour
 
     private void SlowDown(GlobeMap globe, Camera eye, Vector3 target)
     {
-        t3 = Tween.To(() => cameraAutoRotationSpeed, SetAutoSpeed, 0f, 10f).SetLink(this);
+        t3 = Tween.To(() => cameraAutoRotationSpeed, SetAutoSpeed, 0f, 10f).SetLink(this).OnComplete(() => t3 = null);
         t3.OnUpdate(() =>
         {
             if (eye == null || globe == null)
