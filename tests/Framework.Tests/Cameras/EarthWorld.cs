@@ -24,7 +24,7 @@ internal sealed class EarthWorld : IDisposable
         if (lua)
         {
             Lua = new LuaEngineFixture();
-            Lua.Scripts["launch.lua"] = Game + launch;
+            Lua.Scripts["launch.lua"] = Game + "\n" + launch;
         }
         else
         {
