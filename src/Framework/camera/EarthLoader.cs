@@ -54,6 +54,12 @@ public sealed class EarthLoader : Behaviour
             yield return null;
         }
 
+        // A loader on its way out creates nothing.
+        if (this.IsBeingDestroyed())
+        {
+            yield break;
+        }
+
         // A missing template, or one that is no object, fails here with the engine's error; nothing is stored.
         var created = Engine.Object.Instantiate((request.asset as GameObject)!);
         earth = created;
