@@ -99,7 +99,8 @@ public static class LuaExposure
 
         // Switches of the program and its tests, and loads from arbitrary files, are not the scripts' to touch.
         registry
-            .Hide(typeof(Engine.Resources), nameof(Engine.Resources.RootFolder))
+            .Hide(typeof(Engine.Resources), nameof(Engine.Resources.RootFolder), nameof(Engine.Resources.unusedAssetsUnloaded),
+                "add_unusedAssetsUnloaded", "remove_unusedAssetsUnloaded")
             .Hide(typeof(SceneManager), nameof(SceneManager.BuiltinSceneFolder), nameof(SceneManager.LoadSceneFromFile))
             .Hide(typeof(Application), nameof(Application.AllowOpenUrl), nameof(Application.UrlLauncher))
             .Hide(typeof(GUIUtility), nameof(GUIUtility.ClipboardBackend))
