@@ -117,6 +117,22 @@ public sealed partial class GlobeDemoWindowTests
             WaitFor(lines, "launch: globe flew to 48.9, 2.4");
             Thread.Sleep(1500);
             AssertNear(new Color32(0x80, 0x80, 0x80, 255), pointer.PixelAt(Width / 2, Height / 2), "Paris", lines);
+
+            // A wheel notch over the globe: the zoom news reaches the page's functions, the end once.
+            pointer.MoveTo(Width / 2, Height / 2);
+            Thread.Sleep(200);
+            pointer.Click(4);
+            WaitFor(lines, "launch: globe zoom ended");
+
+            // Flying back out and spinning turns the needle again, until the spin is stopped.
+            int beforeSpin = CompassLines(lines).Length;
+            pointer.Key("b");
+            WaitFor(lines, "launch: globe back and spin");
+            Thread.Sleep(3000);
+            Assert.True(CompassLines(lines).Length > beforeSpin, "the spin should have moved the compass");
+            pointer.Key("k");
+            WaitFor(lines, "launch: globe spin stopped");
+            Assert.Single(lines, l => l.Contains("launch: globe zoom ended", StringComparison.Ordinal));
         }
         finally
         {
