@@ -92,6 +92,44 @@ public sealed class EarthFlyTests
         Assert.Equal(duration, w.Manager.SetEarthState(LatitudeAt(5d), 0f, -1f, 0.5f, -1f), 2);
     }
 
+    [Fact]
+    public void The_Switches_And_Settings_Reach_The_Globe()
+    {
+        using var w = new EarthWorld();
+        EarthManager m = w.Manager;
+        m.SetZoomSpeed(0.7f, 0.3f);
+        m.SetNavigationMode(0);
+        m.SetRightDragBehaviour(2);
+        m.SetAllowUserZoom(false);
+        m.SetAllowUserRotation(false);
+        m.SetAllowTwist(false);
+        m.SetNavigationBounceIntensity(2.5f);
+        m.SetEarthDistance(0.2f, 6f);
+        m.ShowTiles(true);
+        m.ShowTiles(false);
+
+        Assert.Equal((0.7f, 0.7f), (w.Map.cameraZoomSpeed, w.Map.mouseWheelSensitivity));
+        Assert.Equal((0.3f, 0.3f), (w.Map.cameraRotationSensibility, w.Map.mouseDragSensitivity));
+        Assert.Equal((0, 2), (w.Map.navigationModeIndex, w.Map.rightDragIndex));
+        Assert.Equal((false, false, false), (w.Map.userZoom, w.Map.userRotation, w.Map.twist));
+        Assert.Equal(2.5f, w.Map.flyBounce);
+        Assert.Equal((0.2f, 6f), (w.Map.minDistance, w.Map.maxDistance));
+        Assert.False(w.Map.tileLayer);
+        Assert.Same(w.Earth.transform, m.GetWorldMapGlobalTrans());
+        Assert.Equal(w.Map.tileZoom, (int)m.GetTileZoomLevel());
+
+        m.SetCameraDistance(3f);
+        Assert.Equal(3f, m.GetCameraDistance(), 3);
+        Assert.Equal(Vector3.Distance(w.Camera.transform.position, w.Earth.transform.position), m.GetEarthDistance(), 4);
+        m.SetEarthState(40f, 60f, 5f, 0.5f, 0f);
+        w.Step(3);
+        m.StopFly();
+        Assert.False(w.Map.isFlying);
+
+        m.SetEarthScriptEnable(false);
+        Assert.False(w.Map.enabled);
+    }
+
     [Theory]
     [InlineData(116.4f, 39.9f, true)] // Beijing
     [InlineData(121.47f, 31.23f, true)] // Shanghai
