@@ -5,11 +5,14 @@ namespace Engine.Raylib;
 
 /// <summary>GPU copies of engine textures, uploaded on first use and again whenever a texture's update count moves.</summary>
 /// <remarks>
-/// Engine images are stored bottom row first, which is GL's row order, so they upload without a flip. Window thread only.
+/// Engine images are stored bottom row first, which is GL's row order, so they upload without a flip. The cache holds
+/// its textures weakly: a texture that nothing else references is collected, and its GPU copy is freed at the next
+/// sweep (at once after <see cref="Engine.Resources.UnloadUnusedAssets"/>). Window thread only.
 /// </remarks>
 internal sealed unsafe class GpuTextures : IDisposable
 {
-    private readonly Dictionary<Texture2D, Entry> _entries = new(ReferenceEqualityComparer.Instance);
+    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<Texture2D, Entry> _entries = new();
+    private readonly List<(WeakReference<Texture2D> Texture, Entry Entry)> _uploaded = [];
     private readonly Dictionary<RenderTexture, ((FilterMode, TextureWrapMode) Sampling, uint Id)> _targetSampling = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>The framebuffers of render textures, whose colour textures this cache hands out too.</summary>
@@ -37,15 +40,18 @@ internal sealed unsafe class GpuTextures : IDisposable
             return White;
         }
 
-        if (!_entries.TryGetValue(t, out var entry) || entry.Gpu.Width != t.width || entry.Gpu.Height != t.height)
+        if (!_entries.TryGetValue(t, out var entry))
         {
-            if (entry != null)
-            {
-                Rlgl.UnloadTexture(entry.Gpu.Id);
-            }
-
             entry = new Entry { Gpu = Upload(t), UpdateCount = t.updateCount };
-            _entries[t] = entry;
+            _entries.Add(t, entry);
+            _uploaded.Add((new WeakReference<Texture2D>(t), entry));
+        }
+        else if (entry.Gpu.Width != t.width || entry.Gpu.Height != t.height)
+        {
+            Rlgl.UnloadTexture(entry.Gpu.Id);
+            entry.Gpu = Upload(t);
+            entry.UpdateCount = t.updateCount;
+            entry.Sampling = null;
         }
         else if (entry.UpdateCount != t.updateCount)
         {
@@ -67,7 +73,10 @@ internal sealed unsafe class GpuTextures : IDisposable
         return entry.Gpu;
     }
 
-    /// <summary>Frees the GPU copies of destroyed textures.</summary>
+    /// <summary>Textures with a GPU copy.</summary>
+    public int Count => _uploaded.Count;
+
+    /// <summary>Frees the GPU copies of destroyed textures and of textures nothing references any more.</summary>
     public void Sweep()
     {
         Targets.Sweep();
@@ -76,22 +85,33 @@ internal sealed unsafe class GpuTextures : IDisposable
             _targetSampling.Remove(rt);
         }
 
-        foreach (var t in _entries.Keys.Where(k => !k).ToArray())
+        _uploaded.RemoveAll(item =>
         {
-            Rlgl.UnloadTexture(_entries[t].Gpu.Id);
-            _entries.Remove(t);
-        }
+            if (item.Texture.TryGetTarget(out var t) && t)
+            {
+                return false;
+            }
+
+            Rlgl.UnloadTexture(item.Entry.Gpu.Id);
+            if (t is not null)
+            {
+                _entries.Remove(t);
+            }
+
+            return true;
+        });
     }
 
     public void Dispose()
     {
         Targets.Dispose();
         _targetSampling.Clear();
-        foreach (var e in _entries.Values)
+        foreach (var (_, e) in _uploaded)
         {
             Rlgl.UnloadTexture(e.Gpu.Id);
         }
 
+        _uploaded.Clear();
         _entries.Clear();
     }
 

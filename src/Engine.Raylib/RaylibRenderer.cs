@@ -24,7 +24,16 @@ internal sealed unsafe partial class RaylibRenderer : IFrameRenderer, IRenderBac
     private int _frame;
 
     // UI canvases: camera canvases after each camera's transparents, overlay canvases after every camera.
-    public RaylibRenderer() => _ui = new UI.UICanvasDrawer(_textures.Get, m => _passPrograms.Use(m, 0));
+    public RaylibRenderer()
+    {
+        _ui = new UI.UICanvasDrawer(_textures.Get, m => _passPrograms.Use(m, 0));
+        Engine.Resources.unusedAssetsUnloaded += SweepTextures;
+    }
+
+    /// <summary>Textures with a GPU copy.</summary>
+    public int TexturesOnGpu => _textures.Count;
+
+    private void SweepTextures() => _textures.Sweep();
 
     /// <summary>How many renderers the last frame drew, over all cameras.</summary>
     public int DrawnLastFrame { get; private set; }
@@ -133,6 +142,7 @@ internal sealed unsafe partial class RaylibRenderer : IFrameRenderer, IRenderBac
     {
         _ui.Dispose();
         _meshes.Dispose();
+        Engine.Resources.unusedAssetsUnloaded -= SweepTextures;
         _textures.Dispose();
         _programs.Dispose();
         _passPrograms.Dispose();

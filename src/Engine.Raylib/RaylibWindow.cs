@@ -30,6 +30,9 @@ public sealed class RaylibWindow : IDisposable
     /// <summary>Frames drawn so far.</summary>
     public int FramesDrawn { get; private set; }
 
+    /// <summary>Engine textures that have a copy on the GPU now.</summary>
+    public int TexturesOnGpu => _renderer?.TexturesOnGpu ?? 0;
+
     /// <exception cref="WindowUnavailableException">There is no display or no usable GL context.</exception>
     public static RaylibWindow Open(WindowOptions options)
     {

@@ -13,6 +13,8 @@ public sealed class ViewerOptions
           --data DIR        the data root (persistent folder and the engine's own files)
           --fixed-dt S      every frame lasts S seconds instead of real time (reproducible runs)
           --size WxH        the window's size in pixels (default 1280x720)
+          --safe-area L,R,T,B  insets in pixels from the left, right, top and bottom edges that
+                            the screen's safe area leaves out, as a notch would (default none)
           --env N           the environment the host reports: 1 to 6, or empty for Local (default)
           --no-activity     run without a native host: nothing answers or receives host messages
           --content DIR     serve this packed content tree instead of the built-in sample content
@@ -42,6 +44,9 @@ public sealed class ViewerOptions
     public int Width { get; private set; } = 1280;
 
     public int Height { get; private set; } = 720;
+
+    /// <summary>Insets of the safe area from the left, right, top and bottom edges; null keeps the whole screen.</summary>
+    public (int Left, int Right, int Top, int Bottom)? SafeArea { get; private set; }
 
     public bool Help { get; private set; }
 
@@ -124,6 +129,9 @@ public sealed class ViewerOptions
                 case "--size":
                     (options.Width, options.Height) = Size(name, Value());
                     break;
+                case "--safe-area":
+                    options.SafeArea = Insets(name, Value());
+                    break;
                 case "--env":
                     options.Env = EnvText(name, Value());
                     break;
@@ -202,6 +210,19 @@ public sealed class ViewerOptions
         float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out float s) && s > 0f && float.IsFinite(s)
             ? s
             : throw new ViewerOptionsException($"{name} needs a number of seconds above 0, not '{value}'");
+
+    private static (int Left, int Right, int Top, int Bottom) Insets(string name, string value)
+    {
+        var parts = value.Split(',');
+        var n = new int[4];
+        if (parts.Length == 4 && parts.Select((p, i) =>
+                int.TryParse(p.Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out n[i]) && n[i] <= 16384).All(ok => ok))
+        {
+            return (n[0], n[1], n[2], n[3]);
+        }
+
+        throw new ViewerOptionsException($"{name} needs LEFT,RIGHT,TOP,BOTTOM in whole pixels, not '{value}'");
+    }
 
     private static (int Width, int Height) Size(string name, string value)
     {

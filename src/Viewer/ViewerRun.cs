@@ -39,6 +39,7 @@ internal static class ViewerRun
         using (window)
         {
             using var host = StartWorld(window.Clock, window.Input);
+            ApplySafeArea(options);
             window.Attach(host);
             using var app = StartApp(options, window: true, server);
             bool screenshot = window.Run();
@@ -53,6 +54,7 @@ internal static class ViewerRun
         float dt = options.FixedDelta ?? (1f / 60f);
         var server = options.Demo ? null : ViewerBoot.BeginServer(options);
         using var host = StartWorld(null, null, dt);
+        ApplySafeArea(options);
         using var app = StartApp(options, window: false, server);
         int frames = 0;
         var pace = Stopwatch.StartNew();
@@ -110,6 +112,15 @@ internal static class ViewerRun
             MainThread.Post(Application.Quit);
         };
         return host;
+    }
+
+    /// <summary>Simulates a notch: the safe area leaves out the given insets, and whatever reads it follows.</summary>
+    private static void ApplySafeArea(ViewerOptions options)
+    {
+        if (options.SafeArea is var (left, right, top, bottom))
+        {
+            Screen.SetSafeAreaInsets(new RectOffset(left, right, top, bottom));
+        }
     }
 
     private static void AttachConsole()

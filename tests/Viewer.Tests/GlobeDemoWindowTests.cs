@@ -75,6 +75,78 @@ public sealed partial class GlobeDemoWindowTests
         }
     }
 
+    [WindowFact]
+    public void Earth_Flies_To_Cities_Swaps_Tile_Sources_At_The_Region_Edge_And_Turns_The_Compass()
+    {
+        using var folder = new TempFolder();
+        string served = PackWithTestTiles(folder);
+
+        // The page opens by a timeline line, once the home page has had ample time to show.
+        string timeline = folder.Combine("timeline.txt");
+        File.WriteAllText(timeline, "12 key G down\n12.05 key G up\n");
+        var lines = new BlockingCollection<string>();
+        using var viewer = Start(
+            ["--frames", "100000", "--size", $"{Width}x{Height}", "--content", served, "--data", folder.Combine("data"),
+             "--timeline", timeline, "--safe-area", "0,0,40,0"], lines);
+        try
+        {
+            WaitFor(lines, "launch: globe template earth");
+            WaitFor(lines, "launch: globe tiles shown");
+            using var pointer = XTestPointer.ForWindow(Width, Height);
+            Assert.NotNull(pointer);
+            pointer!.MoveTo(Width / 2, Height - 10);
+            Thread.Sleep(300);
+            int compassBefore = CompassLines(lines).Length;
+
+            // Beijing: the picture's block east of 90 degrees and north of the equator, from source 1.
+            pointer.Key("c");
+            WaitFor(lines, "launch: globe flying to Beijing (10.00 s)");
+            WaitFor(lines, "launch: globe flew to 39.9, 116.4");
+            Thread.Sleep(400);
+            AssertNear(TilePicture.BlockColour(3, 0), pointer.PixelAt(Width / 2, Height / 2), "Beijing", lines);
+            string[] compass = CompassLines(lines);
+            Assert.True(compass.Length > compassBefore, "the flight should have moved the compass");
+            Assert.True(compass.Select(l => l[l.IndexOf("\"radius\"", StringComparison.Ordinal)..]).Distinct().Count() > 1);
+
+            // Earth mode 2: flying out of the region swaps to the worldwide source, a plain grey here.
+            pointer.Key("m");
+            WaitFor(lines, "launch: globe earth mode 2");
+            pointer.Key("c");
+            WaitFor(lines, "launch: globe flying to Paris");
+            WaitFor(lines, "launch: globe tile source now 142");
+            WaitFor(lines, "launch: globe flew to 48.9, 2.4");
+            Thread.Sleep(1500);
+            AssertNear(new Color32(0x80, 0x80, 0x80, 255), pointer.PixelAt(Width / 2, Height / 2), "Paris", lines);
+
+            // A wheel notch over the globe: the zoom news reaches the page's functions, the end once.
+            pointer.MoveTo(Width / 2, Height / 2);
+            Thread.Sleep(200);
+            pointer.Click(4);
+            WaitFor(lines, "launch: globe zoom ended");
+
+            // Flying back out and spinning turns the needle again, until the spin is stopped.
+            int beforeSpin = CompassLines(lines).Length;
+            pointer.Key("b");
+            WaitFor(lines, "launch: globe back and spin");
+            Thread.Sleep(3000);
+            Assert.True(CompassLines(lines).Length > beforeSpin, "the spin should have moved the compass");
+            pointer.Key("k");
+            WaitFor(lines, "launch: globe spin stopped");
+            Assert.Single(lines, l => l.Contains("launch: globe zoom ended", StringComparison.Ordinal));
+        }
+        finally
+        {
+            if (!viewer.HasExited)
+            {
+                viewer.Kill(entireProcessTree: true);
+                viewer.WaitForExit(10_000);
+            }
+        }
+    }
+
+    private static string[] CompassLines(BlockingCollection<string> lines) =>
+        lines.Where(l => l.Contains("vessaCallback", StringComparison.Ordinal) && l.Contains("SyncCompassRadius", StringComparison.Ordinal)).ToArray();
+
     private static Process Start(IEnumerable<string> args, BlockingCollection<string> lines)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };

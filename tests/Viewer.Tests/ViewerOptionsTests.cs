@@ -6,13 +6,15 @@ public sealed class ViewerOptionsTests
     public void Every_Option_Is_Read_In_Either_Form()
     {
         var options = ViewerOptions.Parse(
-            ["--frames", "60", "--screenshot=out.png", "--data", "/tmp/viewer data", "--fixed-dt=0.02", "--size", "640x360"]);
+            ["--frames", "60", "--screenshot=out.png", "--data", "/tmp/viewer data", "--fixed-dt=0.02", "--size", "640x360",
+             "--safe-area=0, 12,40,8"]);
 
         Assert.Equal(60, options.Frames);
         Assert.Equal("out.png", options.ScreenshotPath);
         Assert.Equal("/tmp/viewer data", options.DataRoot);
         Assert.Equal(0.02f, options.FixedDelta);
         Assert.Equal((640, 360), (options.Width, options.Height));
+        Assert.Equal((0, 12, 40, 8), options.SafeArea);
         Assert.False(options.Headless);
     }
 
@@ -40,6 +42,7 @@ public sealed class ViewerOptionsTests
         Assert.Null(options.FixedDelta);
         Assert.False(options.Headless);
         Assert.Null(options.ScreenshotPath);
+        Assert.Null(options.SafeArea);
     }
 
     [Theory]
@@ -53,6 +56,10 @@ public sealed class ViewerOptionsTests
     [InlineData("--fixed-dt needs a number of seconds above 0, not '0,02'", "--fixed-dt", "0,02")]
     [InlineData("--size needs WIDTHxHEIGHT in pixels, not '640'", "--size", "640")]
     [InlineData("--headless takes no value", "--headless=yes")]
+    [InlineData("--safe-area needs LEFT,RIGHT,TOP,BOTTOM in whole pixels, not '0,0,40'", "--safe-area", "0,0,40")]
+    [InlineData("--safe-area needs LEFT,RIGHT,TOP,BOTTOM in whole pixels, not '0,-4,40,0'", "--safe-area", "0,-4,40,0")]
+    [InlineData("--safe-area needs LEFT,RIGHT,TOP,BOTTOM in whole pixels, not '0,0,4.5,0'", "--safe-area", "0,0,4.5,0")]
+    [InlineData("--safe-area needs a value", "--safe-area")]
     [InlineData("--screenshot needs the window; it cannot be combined with --headless", "--headless", "--screenshot", "a.png")]
     [InlineData("--server needs an http or https address, not 'file:///etc'", "--server", "file:///etc")]
     [InlineData("--config-root needs an http or https address, not 'cfg'", "--config-root", "cfg")]

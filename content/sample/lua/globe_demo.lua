@@ -1,7 +1,10 @@
--- The globe demo page: the globe map on the content server's tiles, in one of two templates (a dragging one and an
--- inverted one, the camera inside the globe) that the Template button or the T key switches. G or the page's Globe
--- button opens it and closes it again; R switches the tile source and Y the tile layer. A right click flies to the
--- point under the cursor.
+-- The globe demo page: the globe map on the content server's tiles. It opens on the built-in earth, which the earth
+-- loader brings in and the earth facade drives, and the Template button or the T key switches to the two templates of
+-- the globe bundle (a dragging one and an inverted one, the camera inside the globe). G or the page's Globe button
+-- opens it and closes it again; R switches the tile source and Y the tile layer. A right click flies to the point
+-- under the cursor. On the earth, C flies to the next city, B flies back out and spins once, K stops that, M switches
+-- earth mode 2 (the tile source follows the region under the screen centre) and U rolls north up; the label at the
+-- top shows the zoom news the earth sends, and the host's compass needle follows the view.
 local E = CS.Engine
 local UI = CS.Engine.UI
 local Shell = CS.Framework.Shell
@@ -10,10 +13,18 @@ local ResourceManager = CS.Framework.Resources.ResourceManager
 
 local Demo = { shown = false }
 local REFERENCE = E.Vector2(1280, 720)
-local GLOBE_TEMPLATES = { "globe_drag.prefab", "globe_inverted.prefab" }
+local EARTH = "earth"
+local GLOBE_TEMPLATES = { EARTH, "globe_drag.prefab", "globe_inverted.prefab" }
 local GLOBE_START = { lat = 30, lon = 20 }
+local CITIES = {
+    { name = "Beijing", lat = 39.9042, lon = 116.4074 },
+    { name = "Paris", lat = 48.8566, lon = 2.3522 },
+    { name = "New York", lat = 40.7128, lon = -74.006 },
+    { name = "Sydney", lat = -33.8688, lon = 151.2093 },
+    { name = "Shanghai", lat = 31.2304, lon = 121.4737 },
+}
 local globe = { index = 1, handle = nil, object = nil, map = nil, camera = nil, canvas = nil, source = 1, ready = false,
-                root = nil, onShow = nil, onHide = nil }
+                root = nil, onShow = nil, onHide = nil, loader = nil, label = nil, city = 0, mode = 1, shownSource = nil }
 
 -- What the globe page shows, for the host and the tests; nil while it is closed.
 Demo.state = nil
@@ -44,6 +55,25 @@ local function uiButton(name, parent, x, caption, r, g, b, onClick)
     return go
 end
 
+local function setLabel(text)
+    if globe.label ~= nil then
+        globe.label.text = text
+    end
+    if Demo.state ~= nil then
+        Demo.state.news = text
+    end
+end
+
+-- The earth's zoom news: every frame of a user zoom, and once when it has come to rest.
+function OnEarthZooming(step)
+    setLabel(string.format("OnEarthZooming %.3f", step))
+end
+
+function OnEarthZoomEnd()
+    setLabel("OnEarthZoomEnd")
+    print("launch: globe zoom ended")
+end
+
 local function tileBase()
     local base = Shell.AppConfig.hotUpdateResIP
     if base == nil or base == "" then
@@ -56,6 +86,13 @@ local function tileBase()
 end
 
 local function dropGlobeTemplate()
+    if globe.loader ~= nil then
+        Cameras.EarthProxy.KillBackAndRotate()
+        globe.loader:DestroyEarth()
+        E.Object.Destroy(globe.loader.gameObject)
+        globe.loader = nil
+        globe.object = nil
+    end
     if globe.object ~= nil then
         E.Object.Destroy(globe.object)
         globe.object = nil
@@ -97,13 +134,32 @@ local function placeGlobe(go)
     globe.object = go
     globe.map = map
     Demo.state = { template = GLOBE_TEMPLATES[globe.index], source = globe.source, tiles = map.tileLayer,
-                     ready = false, lat = 0, lon = 0, zoom = 0 }
+                     ready = false, lat = 0, lon = 0, zoom = 0, earth = globe.loader ~= nil, mode = 1, city = nil,
+                     news = "" }
+    globe.mode = 1
+    globe.shownSource = map.tileSource
     print("launch: globe template " .. GLOBE_TEMPLATES[globe.index])
+end
+
+-- The built-in earth, through the earth loader: its manager comes with it and the facade reaches it.
+local function loadEarth()
+    local holder = E.GameObject("EarthLoader")
+    globe.loader = holder:AddComponent(typeof(Cameras.EarthLoader))
+    local loader = globe.loader
+    loader:LoadEarth(function(earth)
+        if globe.loader == loader and globe.canvas ~= nil then
+            placeGlobe(earth)
+        end
+    end)
 end
 
 local function loadGlobeTemplate()
     dropGlobeTemplate()
     local name = GLOBE_TEMPLATES[globe.index]
+    if name == EARTH then
+        loadEarth()
+        return
+    end
     globe.handle = ResourceManager.Instance:LoadPrefab(name, function(handle)
         if handle.obj ~= nil and globe.handle == handle and globe.canvas ~= nil then
             placeGlobe(handle.obj)
@@ -154,6 +210,15 @@ local function showGlobeInterface()
     uiButton("RegionButton", bar, -110, "Region", 0.16, 0.6, 0.3, switchGlobeSource)
     uiButton("TilesButton", bar, 110, "Tiles", 0.55, 0.45, 0.2, toggleGlobeTiles)
     uiButton("BackButton", bar, 330, "Back", 0.6, 0.2, 0.2, function() closeGlobe() end)
+    local news = uiObject("ZoomNews", canvasObject, 0.5, 1, 0, -36, 640, 48)
+    local text = news:AddComponent(typeof(UI.Text))
+    text.font = E.Resources.GetBuiltinResource(typeof(E.Font), "Arial.ttf")
+    text.fontSize = 24
+    text.alignment = UI.TextAnchor.MiddleCenter
+    text.color = E.Color(1, 1, 1, 1)
+    text.raycastTarget = false
+    text.text = ""
+    globe.label = text
     globe.canvas = canvasObject
 end
 
@@ -184,6 +249,7 @@ closeGlobe = function()
     dropGlobeTemplate()
     E.Object.Destroy(globe.canvas)
     globe.canvas = nil
+    globe.label = nil
     restoreCamera()
     if globe.onHide ~= nil then
         globe.onHide()
@@ -191,6 +257,35 @@ closeGlobe = function()
     Demo.state = nil
     Demo.shown = false
     print("launch: globe closed")
+end
+
+-- The earth's keys: the facade flies, spins and switches modes; the manager itself rolls north.
+local function earthKeys()
+    local P = Cameras.EarthProxy
+    if E.Input.GetKeyDown(E.KeyCode.C) then
+        globe.city = globe.city % #CITIES + 1
+        local city = CITIES[globe.city]
+        local seconds = P.SetEarthState(city.lat, city.lon, -1, 0.1, -1)
+        Demo.state.city = city.name
+        print(string.format("launch: globe flying to %s (%.2f s)", city.name, seconds))
+    elseif E.Input.GetKeyDown(E.KeyCode.B) then
+        P.BackAndRotate(1, 0)
+        print("launch: globe back and spin")
+    elseif E.Input.GetKeyDown(E.KeyCode.K) then
+        P.KillBackAndRotate()
+        print("launch: globe spin stopped")
+    elseif E.Input.GetKeyDown(E.KeyCode.M) then
+        globe.mode = globe.mode == 2 and 1 or 2
+        P.SetEarthMode(globe.mode)
+        Demo.state.mode = globe.mode
+        print("launch: globe earth mode " .. globe.mode)
+    elseif E.Input.GetKeyDown(E.KeyCode.U) then
+        local manager = Cameras.EarthManager.Instance
+        if manager ~= nil then
+            manager:BeginGoNorth()
+            print("launch: globe rolls north")
+        end
+    end
 end
 
 function Demo.Update()
@@ -211,6 +306,8 @@ function Demo.Update()
         switchGlobeSource()
     elseif E.Input.GetKeyDown(E.KeyCode.Y) then
         toggleGlobeTiles()
+    elseif globe.loader ~= nil then
+        earthKeys()
     end
     local map = globe.map
     if map ~= nil and Demo.state ~= nil then
@@ -223,6 +320,11 @@ function Demo.Update()
         elseif globe.flying then
             globe.flying = false
             print(string.format("launch: globe flew to %.1f, %.1f", map.centerLatitude, map.centerLongitude))
+        end
+        if map.tileSource ~= globe.shownSource then
+            globe.shownSource = map.tileSource
+            Demo.state.source = map.tileSource
+            print("launch: globe tile source now " .. map.tileSource)
         end
         if not globe.ready and map.tilesComplete then
             globe.ready = true

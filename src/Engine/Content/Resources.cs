@@ -123,26 +123,50 @@ public static partial class Resources
         }
     }
 
-    /// <summary>In the next frame, lets go of every loaded asset that nothing else references.</summary>
+    /// <summary>Raised after <see cref="UnloadUnusedAssets"/> has let go of the assets and collected the released
+    /// memory; the window back-end then frees the GPU copies of the textures that are gone.</summary>
+    public static event Action? unusedAssetsUnloaded;
+
+    /// <summary>In the next frame, lets go of every loaded asset that nothing else references, and of the GPU copies
+    /// of textures nothing references any more.</summary>
     public static AsyncOperation UnloadUnusedAssets()
     {
         var op = new ContentOperation();
         ContentScheduler.Schedule(() =>
         {
-            foreach (var (key, objects) in s_cache)
+            ReleaseCache();
+
+            // What nothing references is collected now, so that the GPU copies of its textures can go with it.
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            GC.Collect();
+            try
             {
-                foreach (var o in objects)
-                {
-                    s_keepTogether.AddOrUpdate(o, objects);
-                }
-
-                s_released[key] = new WeakReference<Object[]>(objects);
+                unusedAssetsUnloaded?.Invoke();
             }
-
-            s_cache.Clear();
-            op.Complete();
+            finally
+            {
+                op.Complete();
+            }
         });
         return op;
+    }
+
+    // Apart from the collection that follows it, so that no local of this step keeps a released asset reachable.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static void ReleaseCache()
+    {
+        foreach (var (key, objects) in s_cache)
+        {
+            foreach (var o in objects)
+            {
+                s_keepTogether.AddOrUpdate(o, objects);
+            }
+
+            s_released[key] = new WeakReference<Object[]>(objects);
+        }
+
+        s_cache.Clear();
     }
 
     /// <summary>The asset files at <paramref name="path"/> (without extension), ordinal by file name.</summary>

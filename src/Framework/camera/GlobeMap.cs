@@ -22,6 +22,7 @@ public sealed class GlobeMap : CameraControl
     private bool _tileLayer = true;
     private int _tileSource = 1;
     private bool _sun = true;
+    private Transform? _sunTransform;
 
 #pragma warning disable CA2255 // Templates must find the type by name whatever code runs first.
     [ModuleInitializer]
@@ -187,6 +188,17 @@ public sealed class GlobeMap : CameraControl
         {
             _sun = value;
             _tiles?.Refresh();
+        }
+    }
+
+    /// <summary>The transform that stands for the sun; none puts the globe in its night shade.</summary>
+    public Transform? sunTransform
+    {
+        get => _sunTransform != null ? _sunTransform : null;
+        set
+        {
+            _sunTransform = value;
+            sun = value != null;
         }
     }
 

@@ -99,7 +99,8 @@ public static class LuaExposure
 
         // Switches of the program and its tests, and loads from arbitrary files, are not the scripts' to touch.
         registry
-            .Hide(typeof(Engine.Resources), nameof(Engine.Resources.RootFolder))
+            .Hide(typeof(Engine.Resources), nameof(Engine.Resources.RootFolder), nameof(Engine.Resources.unusedAssetsUnloaded),
+                "add_unusedAssetsUnloaded", "remove_unusedAssetsUnloaded")
             .Hide(typeof(SceneManager), nameof(SceneManager.BuiltinSceneFolder), nameof(SceneManager.LoadSceneFromFile))
             .Hide(typeof(Application), nameof(Application.AllowOpenUrl), nameof(Application.UrlLauncher))
             .Hide(typeof(GUIUtility), nameof(GUIUtility.ClipboardBackend))
@@ -169,9 +170,11 @@ public static class LuaExposure
         typeof(Framework.UI.RadialSlider), typeof(Framework.UI.ScrollContent), typeof(Framework.UI.UISelectObjectPath),
         typeof(Framework.UI.ResetChildsMaterialComponent), typeof(Framework.UI.PlxDataChangeUiTex), typeof(Framework.UI.Slideshow));
 
-    /// <summary>Subsystem 4: the globe map and the handler its flights return; the orbit camera under it stays closed.</summary>
+    /// <summary>Subsystem 4: the globe map and the handler its flights return, the earth manager, its facade and its
+    /// loader; the orbit camera under the globe map stays closed.</summary>
     private static void AddGlobe(LuaTypeRegistry registry) => registry.Add(
-        typeof(Framework.Cameras.GlobeMap), typeof(Framework.Cameras.CallbackHandler));
+        typeof(Framework.Cameras.GlobeMap), typeof(Framework.Cameras.CallbackHandler), typeof(EarthManager),
+        typeof(EarthProxy), typeof(EarthLoader));
 
     /// <summary>Subsystem 6: the tile viewer's tile-set component, its pivots and its mouse camera.</summary>
     /// <remarks>
