@@ -268,10 +268,12 @@ do
     end
 end
 
--- The video page, in the page switch.
+-- The video and QR pages, in the page switch.
 do
     local video = optionalPage("video_demo", "video page")
     if video ~= nil then Pages.Register(video) end
+    local qr = optionalPage("qr_demo", "QR page")
+    if qr ~= nil then Pages.Register(qr) end
 end
 
 -- The screenshot key: P shows the main camera's picture as the scripts receive it.

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using ContentServer;
 using Engine;
 using Engine.UI;
+using Framework.AR;
 using Framework.Foundation;
 using Framework.Resources;
 using Framework.Tests.Shell;
@@ -10,9 +11,9 @@ using Platform.Video;
 
 namespace Framework.Tests.AR;
 
-/// <summary>The sample's video page and screenshot key, run headless through the shell on the packed sample, with the
-/// system's ffmpeg decoding the clips.</summary>
-public sealed class SampleVideoPageTests
+/// <summary>The sample's video and QR pages and its screenshot key, run headless through the shell on the packed sample,
+/// with the system's ffmpeg decoding the clips.</summary>
+public sealed class SampleMediaPagesTests
 {
     private const string RemoteClip = "remote_clip.mp4";
 
@@ -86,12 +87,67 @@ public sealed class SampleVideoPageTests
 
         Assert.Equal((long)(Screen.width / 2), road.Lua("Screenshot.width"));
         Assert.Equal((long)(Screen.height / 2), road.Lua("Screenshot.height"));
-        Assert.Equal((long)Framework.AR.ScreenShoot.GetCurrentPicBinaryString()!.Length, road.Lua("Screenshot.textLength"));
+        Assert.Equal((long)ScreenShoot.GetCurrentPicBinaryString()!.Length, road.Lua("Screenshot.textLength"));
         var shown = GameObject.Find("ScreenshotOverlay")!.GetComponentInChildren<RawImage>()!.texture as Texture2D;
         Assert.NotNull(shown);
         Assert.Equal((Screen.width / 2, Screen.height / 2), (shown!.width, shown.height));
         Color32 middle = shown.GetPixel(shown.width / 2, shown.height / 2);
         Assert.True(Math.Abs(middle.r - 51) <= 2 && Math.Abs(middle.g - 102) <= 2 && Math.Abs(middle.b - 153) <= 2, middle.ToString());
+    }
+
+    [Fact]
+    public async Task The_Qr_Page_Draws_Its_Code_And_Scans_It_Through_A_Camera_Once_There_Is_One()
+    {
+        var previous = CameraImageSources.Current;
+        CameraImageSources.Current = null;
+        try
+        {
+            await using var road = await BootRoad.StartAsync();
+            road.Run();
+            new GameObject("Main Camera") { tag = "MainCamera" }.AddComponent<Camera>();
+            Assert.True(road.Pump(() => "page".Equals(road.Lua("Sample.phase"))), "the page never came up");
+            road.Desktop!.Send(HostNames.BridgeObject, HostNames.CommonMethod, """{"actionCode":"OpenPage","page":"qr"}""");
+            Assert.True(road.Pump(() => road.Host!.Log.Contains("qr: shown")), Recent(road));
+
+            // The template's components take their buttons at their start, in the frame after the page showed.
+            road.Host!.StepFrames(1);
+            Click("DrawButton");
+            var drawn = (Texture2D)GameObject.Find("Code")!.GetComponent<RawImage>()!.texture!;
+            Assert.Equal((256, 256), (drawn.width, drawn.height));
+
+            // No camera: the scan stays without a reading and the page says so.
+            Click("ScanButton");
+            Assert.True(road.Pump(() => ((string?)road.Lua("QRPage.status"))?.StartsWith("no code seen", StringComparison.Ordinal) == true), Recent(road));
+            Assert.Equal(0L, road.Lua("QRPage.scans"));
+
+            // A camera that sees the drawn code, rows turned top first as a camera image has them.
+            var pixels = drawn.GetPixels32();
+            var rgba = new byte[256 * 256 * 4];
+            for (int y = 0; y < 256; y++)
+            {
+                for (int x = 0; x < 256; x++)
+                {
+                    var p = pixels[((255 - y) * 256) + x];
+                    (rgba[((y * 256) + x) * 4], rgba[(((y * 256) + x) * 4) + 1], rgba[(((y * 256) + x) * 4) + 2], rgba[(((y * 256) + x) * 4) + 3]) = (p.r, p.g, p.b, p.a);
+                }
+            }
+
+            CameraImageSources.Current = new StillCameraImageSource(256, 256, rgba);
+            Click("ScanButton");
+            Assert.True(road.Pump(() => "二维码".Equals(road.Lua("QRPage.text"))), Recent(road));
+            Assert.Equal("read: 二维码", GameObject.Find("Result")!.GetComponent<Text>()!.text);
+            Assert.Equal(1L, road.Lua("QRPage.scans"));
+            Assert.False(GameObject.Find("QRPage")!.GetComponent<QRCodeScanning>()!.IsScanning);
+
+            road.Desktop.Send(HostNames.BridgeObject, HostNames.CommonMethod, """{"actionCode":"ClosePage","page":"qr"}""");
+            road.Host!.StepFrames(2);
+            Assert.Null(road.Lua("OnQRSuccess"));
+            Assert.Null(GameObject.Find("QRPage"));
+        }
+        finally
+        {
+            CameraImageSources.Current = previous;
+        }
     }
 
     private static void Click(string button) => GameObject.Find(button)!.GetComponent<Button>()!.onClick.Invoke();
