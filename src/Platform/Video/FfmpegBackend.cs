@@ -231,6 +231,9 @@ public sealed class FfmpegBackend : IMediaBackend
     {
         private const int QueueLength = 8;
         private readonly BlockingCollection<byte[]> _frames = new(QueueLength);
+
+        // Buffers handed back by the player, filled again before new ones are made: a frame is megabytes.
+        private readonly ConcurrentBag<byte[]> _free = [];
         private readonly CancellationTokenSource _stop = new();
         private readonly Process _process;
         private readonly Thread _worker;
@@ -253,6 +256,7 @@ public sealed class FfmpegBackend : IMediaBackend
                 }
             };
             _process.BeginErrorReadLine();
+            WidenPipe(_process.StandardOutput.BaseStream);
             _worker = new Thread(() => Read(width * height * 4)) { IsBackground = true, Name = "ffmpeg frames" };
             _worker.Start();
         }
@@ -264,6 +268,14 @@ public sealed class FfmpegBackend : IMediaBackend
         public string? Error => _error;
 
         public bool TryTake(out byte[] frame) => _frames.TryTake(out frame!);
+
+        public void Recycle(byte[] frame)
+        {
+            if (_free.Count < QueueLength + 2)
+            {
+                _free.Add(frame);
+            }
+        }
 
         public void Dispose()
         {
@@ -280,6 +292,19 @@ public sealed class FfmpegBackend : IMediaBackend
             _frames.Dispose();
         }
 
+        /// <summary>Asks for the largest pipe an unprivileged process may have (1 MiB on Linux by default): with the
+        /// default 64 KiB the decoder and the reader take turns for every sliver of a frame. Elsewhere nothing.</summary>
+        private static void WidenPipe(Stream output)
+        {
+            if (!OperatingSystem.IsLinux() || output is not System.IO.Pipes.PipeStream pipe)
+            {
+                return;
+            }
+
+            const int SetPipeSize = 1031;
+            _ = NativeMethods.fcntl((int)pipe.SafePipeHandle.DangerousGetHandle(), SetPipeSize, 1 << 20);
+        }
+
         private void Read(int frameSize)
         {
             var output = _process.StandardOutput.BaseStream;
@@ -287,7 +312,11 @@ public sealed class FfmpegBackend : IMediaBackend
             {
                 while (true)
                 {
-                    var frame = new byte[frameSize];
+                    if (!_free.TryTake(out var frame) || frame.Length != frameSize)
+                    {
+                        frame = new byte[frameSize];
+                    }
+
                     int got = 0;
                     while (got < frameSize)
                     {
@@ -337,4 +366,12 @@ public sealed class FfmpegBackend : IMediaBackend
             }
         }
     }
+}
+
+internal static class NativeMethods
+{
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+#pragma warning disable IDE1006 // The C library's own name.
+    internal static extern int fcntl(int fd, int cmd, int arg);
+#pragma warning restore IDE1006
 }
