@@ -398,9 +398,10 @@ local function showInterface(caption)
         end)
     end
 
-    -- The page switch on the right: a button per demo page, then the lock.
+    -- The page switch on the right: a button per demo page, then the lock. Past three pages the column starts higher,
+    -- so the lock stays above the corner buttons below it.
     local switch = uiObject("PageSwitch", canvasObject, 1, 0.5, -134, -40, 228, 300)
-    local y = 90
+    local y = #Pages.list > 3 and (80 * #Pages.list - 125) or 90
     for i, def in ipairs(Pages.list) do
         uiButton("Open_" .. def.name, switch, y, i .. "  " .. def.caption, 0.35, 0.3, 0.6, function() Pages.Open(def.name) end)
         y = y - 80
