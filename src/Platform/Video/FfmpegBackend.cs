@@ -256,7 +256,6 @@ public sealed class FfmpegBackend : IMediaBackend
                 }
             };
             _process.BeginErrorReadLine();
-            WidenPipe(_process.StandardOutput.BaseStream);
             _worker = new Thread(() => Read(width * height * 4)) { IsBackground = true, Name = "ffmpeg frames" };
             _worker.Start();
         }
@@ -290,19 +289,6 @@ public sealed class FfmpegBackend : IMediaBackend
             _process.Dispose();
             _stop.Dispose();
             _frames.Dispose();
-        }
-
-        /// <summary>Asks for the largest pipe an unprivileged process may have (1 MiB on Linux by default): with the
-        /// default 64 KiB the decoder and the reader take turns for every sliver of a frame. Elsewhere nothing.</summary>
-        private static void WidenPipe(Stream output)
-        {
-            if (!OperatingSystem.IsLinux() || output is not System.IO.Pipes.PipeStream pipe)
-            {
-                return;
-            }
-
-            const int SetPipeSize = 1031;
-            _ = NativeMethods.fcntl((int)pipe.SafePipeHandle.DangerousGetHandle(), SetPipeSize, 1 << 20);
         }
 
         private void Read(int frameSize)
@@ -366,12 +352,4 @@ public sealed class FfmpegBackend : IMediaBackend
             }
         }
     }
-}
-
-internal static class NativeMethods
-{
-    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
-#pragma warning disable IDE1006 // The C library's own name.
-    internal static extern int fcntl(int fd, int cmd, int arg);
-#pragma warning restore IDE1006
 }
