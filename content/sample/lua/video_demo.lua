@@ -29,12 +29,11 @@ local function serverUrl(name)
     return CS.AppConst.GetFtpPath() .. "/common/" .. longName
 end
 
-local function onPlayerEvent(player, eventType, code)
-    if eventType == Video.MediaPlayerEvent.EventType.Error then
-        VideoPage.errors = VideoPage.errors + 1
-        VideoPage.failed = true
-        setStatus(page, "the player reported an error (" .. tostring(code) .. ")")
-    end
+-- The controller's error event: a failed open, or the player failing while it plays.
+local function onError()
+    VideoPage.errors = VideoPage.errors + 1
+    VideoPage.failed = true
+    setStatus(page, tostring(VideoPage.clip) .. ": the video reported an error")
 end
 
 -- Loads a clip by path or address; the callback plays it, or shows why it did not open.
@@ -42,6 +41,7 @@ local function load(self, what, path)
     VideoPage.clip = what
     VideoPage.loaded = false
     VideoPage.failed = false
+    VideoPage.errors = 0
     setStatus(self, "loading " .. what)
     self.controller:LoadVideo(path, function()
         if not self.opened then return end
@@ -72,7 +72,7 @@ function page.onShow(self, view)
     self.controller = go:AddComponent(typeof(CS.PlavoController))
     self.controller._mediaPlayer = self.player
     self.controller:SetVideoDefaultTexture(UI.Graphic.whiteTexture)
-    self.player.Events:AddListener(onPlayerEvent)
+    self.controller:add_ErrorEvent(onError)
     self.shown = nil
     VideoPage.frames = 0
     VideoPage.errors = 0
@@ -124,6 +124,7 @@ end
 function page.RemoteOnClick(self)
     local url = serverUrl(REMOTE_CLIP)
     VideoPage.remoteUrl = url
+    VideoPage.errors = 0
     VideoPage.loaded = false
     VideoPage.clip = "remote clip"
     self.fetching = url
@@ -137,10 +138,8 @@ function page.RemoteOnClick(self)
 end
 
 function page.onHide(self)
-    if self.player ~= nil then
-        self.player.Events:RemoveListener(onPlayerEvent)
-    end
     if self.controller ~= nil then
+        self.controller:remove_ErrorEvent(onError)
         self.controller:StopVideo()
     end
     if self.go ~= nil then

@@ -41,6 +41,7 @@ public sealed class SampleMediaPagesTests
         Click("BadButton");
         Assert.True(road.Pump(() => true.Equals(road.Lua("VideoPage.failed"))), Recent(road));
         Assert.Equal("bad path: Failed to open video!", road.Lua("VideoPage.status"));
+        Assert.Equal(1L, road.Lua("VideoPage.errors"));
         Assert.True(road.Host!.Log.Contains("Failed to open video!"));
 
         string clip = Path.Combine(road.Temp.Combine("served"), "Android", "common", LongName(RemoteClip));
@@ -73,26 +74,35 @@ public sealed class SampleMediaPagesTests
     [Fact]
     public async Task The_Screenshot_Key_Shows_The_Half_Size_Picture_Decoded_From_The_Data_Url()
     {
-        await using var road = await BootRoad.StartAsync();
-        road.Run();
-        var camera = new GameObject("Main Camera") { tag = "MainCamera" }.AddComponent<Camera>();
-        camera.clearFlags = CameraClearFlags.SolidColor;
-        camera.backgroundColor = new Color(0.2f, 0.4f, 0.6f, 1f);
-        Assert.True(road.Pump(() => "page".Equals(road.Lua("Sample.phase"))), "the page never came up");
+        // The stored capture is the service's static state: none before this test, none after it.
+        ScreenShoot.currentPicBinaryString = null;
+        try
+        {
+            await using var road = await BootRoad.StartAsync();
+            road.Run();
+            var camera = new GameObject("Main Camera") { tag = "MainCamera" }.AddComponent<Camera>();
+            camera.clearFlags = CameraClearFlags.SolidColor;
+            camera.backgroundColor = new Color(0.2f, 0.4f, 0.6f, 1f);
+            Assert.True(road.Pump(() => "page".Equals(road.Lua("Sample.phase"))), "the page never came up");
 
-        road.Host!.Input!.Key(KeyCode.P);
-        road.Host.StepFrames(1);
-        road.Host.Input.Key(KeyCode.P, down: false);
-        Assert.True(road.Pump(() => road.Lua("Screenshot.count") is 1L), Recent(road));
+            road.Host!.Input!.Key(KeyCode.P);
+            road.Host.StepFrames(1);
+            road.Host.Input.Key(KeyCode.P, down: false);
+            Assert.True(road.Pump(() => road.Lua("Screenshot.count") is 1L), Recent(road));
 
-        Assert.Equal((long)(Screen.width / 2), road.Lua("Screenshot.width"));
-        Assert.Equal((long)(Screen.height / 2), road.Lua("Screenshot.height"));
-        Assert.Equal((long)ScreenShoot.GetCurrentPicBinaryString()!.Length, road.Lua("Screenshot.textLength"));
-        var shown = GameObject.Find("ScreenshotOverlay")!.GetComponentInChildren<RawImage>()!.texture as Texture2D;
-        Assert.NotNull(shown);
-        Assert.Equal((Screen.width / 2, Screen.height / 2), (shown!.width, shown.height));
-        Color32 middle = shown.GetPixel(shown.width / 2, shown.height / 2);
-        Assert.True(Math.Abs(middle.r - 51) <= 2 && Math.Abs(middle.g - 102) <= 2 && Math.Abs(middle.b - 153) <= 2, middle.ToString());
+            Assert.Equal((long)(Screen.width / 2), road.Lua("Screenshot.width"));
+            Assert.Equal((long)(Screen.height / 2), road.Lua("Screenshot.height"));
+            Assert.Equal((long)ScreenShoot.GetCurrentPicBinaryString()!.Length, road.Lua("Screenshot.textLength"));
+            var shown = GameObject.Find("ScreenshotOverlay")!.GetComponentInChildren<RawImage>()!.texture as Texture2D;
+            Assert.NotNull(shown);
+            Assert.Equal((Screen.width / 2, Screen.height / 2), (shown!.width, shown.height));
+            Color32 middle = shown.GetPixel(shown.width / 2, shown.height / 2);
+            Assert.True(Math.Abs(middle.r - 51) <= 2 && Math.Abs(middle.g - 102) <= 2 && Math.Abs(middle.b - 153) <= 2, middle.ToString());
+        }
+        finally
+        {
+            ScreenShoot.currentPicBinaryString = null;
+        }
     }
 
     [Fact]
