@@ -268,17 +268,6 @@ do
     end
 end
 
--- The video and QR pages, in the page switch.
-do
-    local video = optionalPage("video_demo", "video page")
-    if video ~= nil then Pages.Register(video) end
-    local qr = optionalPage("qr_demo", "QR page")
-    if qr ~= nil then Pages.Register(qr) end
-end
-
--- The screenshot key: P shows the main camera's picture as the scripts receive it.
-local screenshotDemo = optionalPage("screenshot_demo", "screenshot key")
-
 -- The notch anchoring of the home page's header behind the title: the middle half of the width, narrowed on both
 -- sides by a notch's width.
 function GeAnchorInfo(bangWidth)
@@ -289,6 +278,17 @@ function GeAnchorInfo(bangWidth)
     Sample.bangWidth = bangWidth
     return E.Vector4(inset, 0.89, 1 - inset, 1)
 end
+
+-- The video and QR pages, in the page switch.
+do
+    local video = optionalPage("video_demo", "video page")
+    if video ~= nil then Pages.Register(video) end
+    local qr = optionalPage("qr_demo", "QR page")
+    if qr ~= nil then Pages.Register(qr) end
+end
+
+-- The screenshot key: P shows the main camera's picture as the scripts receive it.
+local screenshotDemo = optionalPage("screenshot_demo", "screenshot key")
 
 local function lockFor(seconds)
     if inputLock ~= nil then
@@ -398,13 +398,15 @@ local function showInterface(caption)
         end)
     end
 
-    -- The page switch on the right: a button per demo page, then the lock. Past three pages the column starts higher,
-    -- so the lock stays above the corner buttons below it.
+    -- The page switch on the right: a button per demo page, then the lock. A longer column starts higher and closes
+    -- up, so that it stays clear of the corner buttons below it.
     local switch = uiObject("PageSwitch", canvasObject, 1, 0.5, -134, -40, 228, 300)
-    local y = #Pages.list > 3 and (80 * #Pages.list - 125) or 90
+    local count = #Pages.list + 1
+    local y = count <= 4 and 90 or 250
+    local step = math.min(80, 380 / math.max(1, count - 1))
     for i, def in ipairs(Pages.list) do
         uiButton("Open_" .. def.name, switch, y, i .. "  " .. def.caption, 0.35, 0.3, 0.6, function() Pages.Open(def.name) end)
-        y = y - 80
+        y = y - step
     end
     uiButton("LockButton", switch, y, "Lock", 0.45, 0.45, 0.5, function() lockFor(2) end)
 end
