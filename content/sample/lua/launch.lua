@@ -285,6 +285,17 @@ function GeAnchorInfo(bangWidth)
     return E.Vector4(inset, 0.89, 1 - inset, 1)
 end
 
+-- The video and QR pages, in the page switch.
+do
+    local video = optionalPage("video_demo", "video page")
+    if video ~= nil then Pages.Register(video) end
+    local qr = optionalPage("qr_demo", "QR page")
+    if qr ~= nil then Pages.Register(qr) end
+end
+
+-- The screenshot key: P shows the main camera's picture as the scripts receive it.
+local screenshotDemo = optionalPage("screenshot_demo", "screenshot key")
+
 local function lockFor(seconds)
     if inputLock ~= nil then
         inputLock:Lock()
@@ -471,7 +482,7 @@ local KEYS = { E.KeyCode.Alpha1, E.KeyCode.Alpha2, E.KeyCode.Alpha3, E.KeyCode.A
     E.KeyCode.Alpha6, E.KeyCode.Alpha7, E.KeyCode.Alpha8, E.KeyCode.Alpha9 }
 
 -- The page switch's keys: 1 to 9 open the demo pages in their order, Escape closes the top one; N announces a notch of
--- 88 units to the header, L locks input for 2 seconds.
+-- 88 units to the header, L locks input for 2 seconds, P takes a screenshot.
 local function pageKeys()
     for i, key in ipairs(KEYS) do
         if E.Input.GetKeyDown(key) and Pages.list[i] ~= nil then
@@ -487,6 +498,9 @@ local function pageKeys()
     end
     if E.Input.GetKeyDown(E.KeyCode.L) then
         lockFor(2)
+    end
+    if screenshotDemo ~= nil and E.Input.GetKeyDown(E.KeyCode.P) then
+        screenshotDemo.Take()
     end
 end
 
@@ -539,6 +553,9 @@ function GameMain_Update()
         if modelDemo ~= nil then
             modelDemo.Update()
         end
+        if screenshotDemo ~= nil then
+            screenshotDemo.Update()
+        end
         local cube = objects["Cube"]
         if cube ~= nil then
             cube.transform:Rotate(0, 45 * E.Time.deltaTime, 0)
@@ -574,6 +591,9 @@ function GameMain_Exit()
     end
     if globeDemo ~= nil and globeDemo.shown then
         pcall(globeDemo.Hide)
+    end
+    if screenshotDemo ~= nil then
+        pcall(screenshotDemo.Hide)
     end
     -- The pages, the lock and bar panels and the UI root go with their handles, while the resources are still there.
     pcall(function()

@@ -67,6 +67,13 @@ public sealed partial class Texture2D : Texture
                 nameof(data));
         }
 
+        if (format == TextureFormat.RGBA32)
+        {
+            // The bytes are already the pixels' layout: one copy, which a video upload makes every frame.
+            System.Runtime.InteropServices.MemoryMarshal.Cast<byte, Color32>(data.AsSpan(0, need)).CopyTo(_pixels);
+            return;
+        }
+
         for (int i = 0; i < _pixels.Length; i++)
         {
             int o = i * bpp;

@@ -231,6 +231,9 @@ public sealed class FfmpegBackend : IMediaBackend
     {
         private const int QueueLength = 8;
         private readonly BlockingCollection<byte[]> _frames = new(QueueLength);
+
+        // Buffers handed back by the player, filled again before new ones are made: a frame is megabytes.
+        private readonly ConcurrentBag<byte[]> _free = [];
         private readonly CancellationTokenSource _stop = new();
         private readonly Process _process;
         private readonly Thread _worker;
@@ -265,6 +268,14 @@ public sealed class FfmpegBackend : IMediaBackend
 
         public bool TryTake(out byte[] frame) => _frames.TryTake(out frame!);
 
+        public void Recycle(byte[] frame)
+        {
+            if (_free.Count < QueueLength + 2)
+            {
+                _free.Add(frame);
+            }
+        }
+
         public void Dispose()
         {
             if (Interlocked.Exchange(ref _disposed, 1) != 0)
@@ -287,7 +298,11 @@ public sealed class FfmpegBackend : IMediaBackend
             {
                 while (true)
                 {
-                    var frame = new byte[frameSize];
+                    if (!_free.TryTake(out var frame) || frame.Length != frameSize)
+                    {
+                        frame = new byte[frameSize];
+                    }
+
                     int got = 0;
                     while (got < frameSize)
                     {

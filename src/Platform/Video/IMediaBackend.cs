@@ -39,4 +39,9 @@ public interface IMediaDecoder : IDisposable
 
     /// <summary>What went wrong, once completed by a failure.</summary>
     string? Error { get; }
+
+    /// <summary>Hands a taken frame's buffer back once its pixels have been used, for the decoder to fill again.</summary>
+    void Recycle(byte[] frame)
+    {
+    }
 }

@@ -122,6 +122,11 @@ public class MediaPlayer : Behaviour
         byte[]? shown = null;
         while (_nextFrame <= due && _decoder.TryTake(out var frame))
         {
+            if (shown != null)
+            {
+                _decoder.Recycle(shown);
+            }
+
             shown = frame;
             _nextFrame++;
             FramesProduced++;
@@ -130,6 +135,7 @@ public class MediaPlayer : Behaviour
         if (shown != null)
         {
             Upload(shown);
+            _decoder.Recycle(shown);
         }
 
         if (!_decoder.Completed)
