@@ -211,7 +211,7 @@ public abstract class ObjectBase
 
     /// <summary>Children as in a group: a flag, a counted list, one new scene object per child named
     /// <paramref name="prefix"/> + index, attached under the target when its record reads.</summary>
-    protected static bool ReadChildren(GameObject gameObj, OsgbInput reader, ReaderOSGB owner, string prefix, List<GameObject?>? created)
+    protected static bool ReadChildren(GameObject gameObj, OsgbInput reader, ReaderOSGB owner, string prefix, IList<GameObject?>? created)
     {
         if (!reader.ReadBool())
         {
