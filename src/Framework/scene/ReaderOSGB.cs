@@ -221,20 +221,7 @@ public sealed partial class ReaderOSGB : Behaviour
             return;
         }
 
-        OsgbInput input;
-        try
-        {
-            using var stream = File.OpenRead(fileName);
-            input = OsgbInput.FromStream(stream);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            EngineLog.Warning("Unable to read binary stream from " + fileName);
-            loaderCallBack(null);
-            return;
-        }
-
-        loaderCallBack(LoadSceneData(fileName, input));
+        LoadFromStream(fileName, () => File.OpenRead(fileName), loaderCallBack);
     }
 
     /// <summary>Loads one tile from the storage: the key is the name with "/" for every backslash.</summary>
@@ -244,18 +231,20 @@ public sealed partial class ReaderOSGB : Behaviour
         ArgumentNullException.ThrowIfNull(callBack);
         string key = fileName.Replace('\\', '/');
         _currentFileName = key;
+        LoadFromStream(fileName, () => client != null ? client.GetObject(bucketName, key) : throw new ObjectStorageException("no storage client"), callBack);
+    }
+
+    /// <summary>Reads the tile from the stream <paramref name="open"/> gives and passes its root, or none with the
+    /// "Unable to read binary stream from" warning when the stream cannot be opened or read.</summary>
+    private void LoadFromStream(string fileName, Func<Stream> open, Action<GameObject?> callBack)
+    {
         OsgbInput input;
         try
         {
-            if (client == null)
-            {
-                throw new ObjectStorageException("no storage client");
-            }
-
-            using var stream = client.GetObject(bucketName, key);
+            using var stream = open();
             input = OsgbInput.FromStream(stream);
         }
-        catch (Exception e) when (e is ObjectStorageException or IOException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectStorageException)
         {
             EngineLog.Warning("Unable to read binary stream from " + fileName);
             callBack(null);
