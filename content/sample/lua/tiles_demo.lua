@@ -1,11 +1,14 @@
 -- The tile viewer page: the sample tile set (3 x 3 blue tiles, each paging in a finer orange tile once it covers
 -- more than 70 pixels) under the tile viewer's mouse camera, looking straight down from high above. The wheel zooms
 -- towards the point under the mouse, the middle button orbits, the left button pans, W/S fly forwards and back,
--- A/D sideways, Q/E up and down; Escape goes back home. The set is read from "SampleTiles" beside the program.
+-- A/D sideways, Q/E up and down; O loads the set again from object storage (bucket "tiles", set "sample", with the
+-- endpoint and keys of the program's deployment.json; scripts/demo-storage.sh sets that up); Escape goes back home.
+-- The set is read from "SampleTiles" beside the program.
 local E = CS.Engine
 local V3 = E.Vector3
 
 local Demo = { shown = false }
+local BUCKET, SET = "tiles", "sample"
 local objects = {}
 local sceneCamera = nil
 local lastHeight = nil
@@ -47,15 +50,26 @@ function Demo.Show(root, canvasObject, hideHome, showHome)
     objects.reader = reader
     objects.camera = camObject
 
-    local path = setFolder()
-    print("tiles demo: loading " .. path)
-    if reader:InitPath(path) == nil then
-        print("tiles demo: no tile set")
-    end
-    -- High above the middle of the set, looking straight down: every tile is small and coarse.
-    camObject.transform.position = V3(15, 60, 15)
-    camObject.transform.eulerAngles = V3(90, 0, 0)
+    Demo.Load(setFolder())
     print("tiles demo: shown")
+end
+
+-- Loads the set at path (a folder, or an http:// address for object storage) in place of the one shown, and puts
+-- the camera high above the middle of the set, looking straight down: every tile is small and coarse.
+function Demo.Load(path)
+    if objects.set ~= nil then
+        E.Object.Destroy(objects.set)
+        objects.set = nil
+    end
+    print("tiles demo: loading " .. path)
+    objects.set = objects.reader:InitPath(path)
+    if objects.set == nil then
+        print("tiles demo: no tile set")
+    else
+        print("tiles demo: " .. objects.set.transform.childCount .. " tiles from " .. path)
+    end
+    objects.camera.transform.position = V3(15, 60, 15)
+    objects.camera.transform.eulerAngles = V3(90, 0, 0)
 end
 
 function Demo.Hide()
@@ -85,6 +99,11 @@ function Demo.Update()
     if height ~= lastHeight then
         lastHeight = height
         print("tiles demo: camera height " .. height)
+    end
+    if E.Input.GetKeyDown(E.KeyCode.O) then
+        objects.reader.bucketName = BUCKET
+        objects.reader.dataSetName = SET
+        Demo.Load("http://storage/" .. SET)
     end
     if E.Input.GetKeyDown(E.KeyCode.Escape) then
         Demo.Hide()
