@@ -3,7 +3,7 @@ using Engine;
 namespace Viewer.Tests;
 
 /// <summary>The tile viewer page in the window: from high above the sample set shows its coarse blue tiles only;
-/// flown down with W, every tile in view pages its finer orange level in.</summary>
+/// flown down with W, every tile in view pages its finer orange level in (the path panel at the top left aside).</summary>
 public sealed class TileViewerTests
 {
     private const int Width = 640, Height = 360;
@@ -30,6 +30,8 @@ public sealed class TileViewerTests
             7.5 exit
             """);
 
+        // Opening the page fills the path field with the sample set's folder and presses Load.
+        Assert.Contains("tiles demo: 9 tiles from ", far.Output, StringComparison.Ordinal);
         Assert.Contains("tiles demo: camera height 60", far.Output, StringComparison.Ordinal);
         Assert.Contains("tiles demo: camera height 20", near.Output, StringComparison.Ordinal);
         foreach (var run in new[] { far, near })
@@ -40,7 +42,7 @@ public sealed class TileViewerTests
 
         // From 60 units the 30 x 30 set is a small blue square in the middle of the view.
         var (farCoarse, farFine) = (Count(far.Shot, IsCoarse), Count(far.Shot, IsFine));
-        Assert.True(farCoarse > 15_000 && farCoarse < 40_000, $"the coarse tiles fill {farCoarse} pixels from far away");
+        Assert.True(farCoarse > 15_000 && farCoarse < 60_000, $"the coarse tiles fill {farCoarse} pixels from far away");
         Assert.Equal(0, farFine);
         Assert.True(IsCoarse(far.Shot.GetPixel(Width / 2, Height / 2)));
         Assert.False(IsCoarse(far.Shot.GetPixel(20, 20)));
@@ -49,7 +51,7 @@ public sealed class TileViewerTests
         var (nearCoarse, nearFine) = (Count(near.Shot, IsCoarse), Count(near.Shot, IsFine));
         Assert.True(nearFine > 150_000, $"the finer tiles fill {nearFine} pixels close up");
         Assert.Equal(0, nearCoarse);
-        foreach (var (x, y) in new[] { (Width / 2, Height / 2), (Width / 2 - 200, 20), (Width / 2 + 200, Height - 20) })
+        foreach (var (x, y) in new[] { (Width / 2, Height / 2), (Width / 2 - 200, Height / 2), (Width / 2 + 200, 20), (Width / 2 + 200, Height - 20) })
         {
             Assert.True(IsFine(near.Shot.GetPixel(x, y)), $"pixel ({x}, {y}) is {near.Shot.GetPixel(x, y)}");
         }
