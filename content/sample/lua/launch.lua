@@ -140,6 +140,7 @@ local walkDemo = optionalPage("walk_demo", "walk demo")
 
 -- The model page, opened by the page's "Model" button.
 local modelDemo = optionalPage("model_demo", "model demo")
+local tilesDemo = optionalPage("tiles_demo", "tile viewer")
 
 -- Switches the home page and every page button off and on, for the walk and model pages.
 local function cornerSwitch(panel)
@@ -154,7 +155,7 @@ local function cornerSwitch(panel)
         panel:SetActive(active)
         if not active then
             hidden = {}
-            for _, name in ipairs({ "CameraCorner", "WalkCorner", "ModelCorner" }) do
+            for _, name in ipairs({ "CameraCorner", "WalkCorner", "ModelCorner", "TilesCorner" }) do
                 local corner = E.GameObject.Find(name)
                 if corner ~= nil then
                     corner:SetActive(false)
@@ -375,6 +376,18 @@ local function showInterface(caption)
             Sample.page.modelDemo = modelDemo.shown
         end)
     end
+    if tilesDemo ~= nil then
+        local setHome = cornerSwitch(panel)
+        local corner = uiObject("TilesCorner", canvasObject, 0, 0, 126, 196, 192, 64)
+        uiButton("TilesButton", corner, 0, "Tiles", 0.2, 0.35, 0.8, function()
+            if tilesDemo.shown then
+                tilesDemo.Hide()
+            else
+                tilesDemo.Show(root, canvasObject, function() setHome(false) end, function() setHome(true) end)
+            end
+            Sample.page.tilesDemo = tilesDemo.shown
+        end)
+    end
 
     if globeDemo ~= nil then
         local homeObjects = { "Header", "Cube", "TileA", "TileB", "TileC", "Floor", "SamplePanel" }
@@ -556,6 +569,9 @@ function GameMain_Update()
         if screenshotDemo ~= nil then
             screenshotDemo.Update()
         end
+        if tilesDemo ~= nil then
+            tilesDemo.Update()
+        end
         local cube = objects["Cube"]
         if cube ~= nil then
             cube.transform:Rotate(0, 45 * E.Time.deltaTime, 0)
@@ -588,6 +604,9 @@ function GameMain_Exit()
     end
     if modelDemo ~= nil and modelDemo.shown then
         pcall(modelDemo.Hide)
+    end
+    if tilesDemo ~= nil and tilesDemo.shown then
+        pcall(tilesDemo.Hide)
     end
     if globeDemo ~= nil and globeDemo.shown then
         pcall(globeDemo.Hide)

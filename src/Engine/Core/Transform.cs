@@ -148,18 +148,21 @@ public class Transform : Component, IEnumerable<Transform>
         set => rotation = Quaternion.FromToRotation(Vector3.up, value);
     }
 
-    public Matrix4x4 localToWorldMatrix
+    public Matrix4x4 localToWorldMatrix => WorldMatrix;
+
+    /// <summary>The cached local-to-world matrix, brought up to date first, without copying it.</summary>
+    private ref readonly Matrix4x4 WorldMatrix
     {
         get
         {
             if (_worldDirty)
             {
                 var local = Matrix4x4.TRS(_localPosition, _localRotation, _localScale);
-                _localToWorld = _parent == null ? local : _parent.localToWorldMatrix * local;
+                _localToWorld = _parent == null ? local : _parent.WorldMatrix * local;
                 _worldDirty = false;
             }
 
-            return _localToWorld;
+            return ref _localToWorld;
         }
     }
 
@@ -190,7 +193,7 @@ public class Transform : Component, IEnumerable<Transform>
         Changed();
     }
 
-    public Vector3 TransformPoint(Vector3 point) => localToWorldMatrix.MultiplyPoint3x4(point);
+    public Vector3 TransformPoint(Vector3 point) => WorldMatrix.MultiplyPoint3x4(point);
 
     public Vector3 TransformPoint(float x, float y, float z) => TransformPoint(new Vector3(x, y, z));
 

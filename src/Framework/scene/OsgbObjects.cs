@@ -209,9 +209,31 @@ public abstract class ObjectBase
         return reader.CheckCount(count, entryBytes);
     }
 
+    /// <summary>An optional bound of <paramref name="boundDoubles"/> doubles in its bracket, then
+    /// <paramref name="objects"/> optional object records (callbacks and the like).</summary>
+    protected static bool ReadBoundAndObjects(GameObject gameObj, OsgbInput reader, ReaderOSGB owner, int boundDoubles, int objects)
+    {
+        ArgumentNullException.ThrowIfNull(reader);
+        if (reader.ReadBool())
+        {
+            ReadBracket(reader, owner);
+            reader.Skip(boundDoubles * 8);
+        }
+
+        for (int i = 0; i < objects; i++)
+        {
+            if (!ReadOptionalObject(gameObj, reader, owner))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
     /// <summary>Children as in a group: a flag, a counted list, one new scene object per child named
     /// <paramref name="prefix"/> + index, attached under the target when its record reads.</summary>
-    protected static bool ReadChildren(GameObject gameObj, OsgbInput reader, ReaderOSGB owner, string prefix, List<GameObject?>? created)
+    protected static bool ReadChildren(GameObject gameObj, OsgbInput reader, ReaderOSGB owner, string prefix, IList<GameObject?>? created)
     {
         if (!reader.ReadBool())
         {
@@ -276,18 +298,9 @@ public class osg_Node : osg_Object
             return false;
         }
 
-        if (reader.ReadBool())
+        if (!ReadBoundAndObjects(gameObj, reader, owner, 4, 4))
         {
-            ReadBracket(reader, owner);
-            reader.Skip(4 * 8);
-        }
-
-        for (int i = 0; i < 4; i++)
-        {
-            if (!ReadOptionalObject(gameObj, reader, owner))
-            {
-                return false;
-            }
+            return false;
         }
 
         reader.ReadBool();
@@ -407,18 +420,9 @@ public class osg_Drawable : osg_Object
             return false;
         }
 
-        if (reader.ReadBool())
+        if (!ReadBoundAndObjects(gameObj, reader, owner, 6, 2))
         {
-            ReadBracket(reader, owner);
-            reader.Skip(6 * 8);
-        }
-
-        for (int i = 0; i < 2; i++)
-        {
-            if (!ReadOptionalObject(gameObj, reader, owner))
-            {
-                return false;
-            }
+            return false;
         }
 
         reader.ReadBool();
@@ -568,46 +572,14 @@ public class osg_Geometry : osg_Drawable
             }
 
             case 52:
-            {
-                int n = ReadListCount(reader, owner, 1);
-                indices = new int[n];
-                for (int i = 0; i < n; i++)
-                {
-                    indices[i] = reader.ReadByte();
-                }
-
+                indices = ReadIndexList(reader, owner, 1);
                 break;
-            }
-
             case 53:
-            {
-                int n = ReadListCount(reader, owner, 2);
-                indices = new int[n];
-                for (int i = 0; i < n; i++)
-                {
-                    indices[i] = reader.ReadUInt16();
-                }
-
+                indices = ReadIndexList(reader, owner, 2);
                 break;
-            }
-
             case 54:
-            {
-                int n = ReadListCount(reader, owner, 4);
-                indices = new int[n];
-                for (int i = 0; i < n; i++)
-                {
-                    uint v = reader.ReadUInt32();
-                    if (v > int.MaxValue)
-                    {
-                        throw new OsgbFormatException($"index {v} out of range");
-                    }
-
-                    indices[i] = (int)v;
-                }
-
+                indices = ReadIndexList(reader, owner, 4);
                 break;
-            }
         }
 
         var triangles = new int[indices.Length / 3 * 3];
@@ -619,6 +591,30 @@ public class osg_Geometry : osg_Drawable
         }
 
         _triangles = triangles;
+    }
+
+    /// <summary>A counted list of unsigned indices of <paramref name="width"/> bytes each (1, 2 or 4).</summary>
+    private static int[] ReadIndexList(OsgbInput reader, ReaderOSGB owner, int width)
+    {
+        int n = ReadListCount(reader, owner, width);
+        var indices = new int[n];
+        for (int i = 0; i < n; i++)
+        {
+            uint v = width switch
+            {
+                1 => reader.ReadByte(),
+                2 => reader.ReadUInt16(),
+                _ => reader.ReadUInt32(),
+            };
+            if (v > int.MaxValue)
+            {
+                throw new OsgbFormatException($"index {v} out of range");
+            }
+
+            indices[i] = (int)v;
+        }
+
+        return indices;
     }
 
     /// <summary>One array: id (dropped), type code, element count and bracket, then the data bytes.</summary>

@@ -1,3 +1,4 @@
+using System.Collections.ObjectModel;
 using Engine;
 
 namespace Framework.Scenes;
@@ -21,45 +22,97 @@ public sealed class PagedData : Behaviour
     /// <summary>Below this distance a node outside the view keeps what it has.</summary>
     public const float KeepDistance = 10f;
 
-    /// <summary>The node pages only while this is set.</summary>
-    public bool ison { get; set; }
+    private bool _ison;
+    private RangeMode _mode;
+    private Sphere _sphere;
+    private PagingSlot _kept;
 
-    public RangeMode _rangeMode { get; internal set; }
+    public PagedData()
+    {
+        _fileNames = new PagingList<string>(this);
+        _ranges = new PagingList<(float Min, float Max)>(this);
+        _pagedNodes = new PagingList<GameObject?>(this);
+    }
+
+    /// <summary>The node pages only while this is set.</summary>
+    public bool ison
+    {
+        get => _ison;
+        set
+        {
+            _ison = value;
+            InputsChanged();
+        }
+    }
+
+    public RangeMode _rangeMode
+    {
+        get => _mode;
+        internal set
+        {
+            _mode = value;
+            InputsChanged();
+        }
+    }
 
     public string _rootFileName { get; internal set; } = string.Empty;
 
     public string _databasePath { get; internal set; } = string.Empty;
 
-    public Sphere _bounds { get; internal set; }
+    public Sphere _bounds
+    {
+        get => _sphere;
+        internal set
+        {
+            _sphere = value;
+            InputsChanged();
+        }
+    }
 
     public ReaderOSGB? _mainReader { get; internal set; }
 
-    public List<string> _fileNames { get; } = [];
+    public PagingList<string> _fileNames { get; }
 
-    public List<(float Min, float Max)> _ranges { get; } = [];
+    public PagingList<(float Min, float Max)> _ranges { get; }
 
     /// <summary>Slot 0 the coarse child read from the file, slot 1 the loaded finer level or none.</summary>
-    public List<GameObject?> _pagedNodes { get; } = [];
+    public PagingList<GameObject?> _pagedNodes { get; }
 
     public string _fullPathPrefix { get; private set; } = string.Empty;
 
     public Camera? mainCam { get; private set; }
 
-    public Vector3 CAmerPosition { get; private set; }
+    public Vector3 CAmerPosition => Last.CamPosition;
 
-    public Quaternion CAmeraRotion { get; private set; }
+    public Quaternion CAmeraRotion => Last.CamRotation;
 
-    public int OneSetactive { get; private set; }
+    public int OneSetactive => Last.Evaluated ? 1 : 0;
 
-    public Vector3 centerW { get; private set; }
+    public Vector3 centerW => Last.CentreW;
 
-    public Matrix4x4 local2World { get; private set; }
+    /// <summary>The node's local-to-world matrix, which its last evaluation measured the centre with (unless the node
+    /// has moved since; the step does not keep a copy of it for every node).</summary>
+    public Matrix4x4 local2World => transform.localToWorldMatrix;
 
-    public Bounds bb { get; private set; }
+    public Bounds bb => Last.Box;
 
-    public float distance { get; private set; }
+    public float distance => Last.Distance;
 
-    public float rangeValue { get; private set; }
+    public float rangeValue => Last.RangeValue;
+
+    /// <summary>The last evaluation's values: the reader's copy while the node is registered, else the node's own.</summary>
+    private ref readonly PagingSlot Last
+    {
+        get
+        {
+            if (ListIndex >= 0 && _mainReader != null)
+            {
+                return ref _mainReader.SlotAt(ListIndex);
+            }
+
+            return ref _kept;
+        }
+    }
 
     protected override void Start()
     {
@@ -111,49 +164,79 @@ public sealed class PagedData : Behaviour
     /// <summary>Position in the reader's node list, or -1 while not registered.</summary>
     internal int ListIndex { get; set; } = -1;
 
-    /// <summary>The per-frame evaluation, run by the reader for every registered node after it has refreshed the
-    /// frustum; <paramref name="pixelScale"/> is the camera's pixel height × 0.5 / tan(half the vertical view).</summary>
-    internal void Evaluate(ReaderOSGB reader, Plane[]? frustum, Vector3 camPosition, Quaternion camRotation, float pixelScale)
+    /// <summary>Keeps the last evaluation's values when the node leaves its reader's list.</summary>
+    internal void Keep(in PagingSlot slot) => _kept = slot;
+
+    /// <summary>The paging inputs changed: the reader's copy follows.</summary>
+    internal void InputsChanged()
     {
-        if (!ison || mainCam is null)
+        if (ListIndex >= 0 && _mainReader != null)
+        {
+            _mainReader.RefreshSlot(this);
+        }
+    }
+
+    /// <summary>Copies the paging inputs into <paramref name="slot"/>; the last evaluation's values stay.</summary>
+    internal void FillInputs(ref PagingSlot slot)
+    {
+        slot.Node = this;
+        slot.Transform = transform;
+        slot.Centre = _sphere.Center;
+        slot.Radius = _sphere.Radius;
+        slot.Active = _ison && mainCam is not null;
+        slot.PixelSize = _mode == RangeMode.PixelSize;
+        slot.HasFinerFile = _fileNames.Count >= 2 && _fileNames[1].Length > 0;
+        slot.Pages = _ranges.Count >= 2 && _pagedNodes.Count >= 2;
+        (slot.Min, slot.Max) = _ranges.Count >= 2 ? _ranges[1] : (0f, 0f);
+        slot.Finer = _pagedNodes.Count >= 2 ? _pagedNodes[1] : null;
+    }
+
+    /// <summary>The per-frame evaluation of one node, run by the reader over its node list after it has refreshed the
+    /// frustum; <paramref name="pixelScale"/> is the camera's pixel height × 0.5 / tan(half the vertical view).</summary>
+    internal static void Evaluate(ReaderOSGB reader, ref PagingSlot s, Plane[]? frustum, Vector3 camPosition,
+        Quaternion camRotation, float pixelScale, float distanceFactor)
+    {
+        if (!s.Active)
         {
             return;
         }
 
         // Without a frustum yet, try again next frame rather than record a pose that would never change.
-        if (_rangeMode == RangeMode.PixelSize && frustum == null)
+        if (s.PixelSize && frustum == null)
         {
             return;
         }
 
-        if (camPosition == CAmerPosition && camRotation == CAmeraRotion && OneSetactive == 1)
+        if (s.Evaluated && camPosition == s.CamPosition && camRotation == s.CamRotation)
         {
             return;
         }
 
-        CAmerPosition = camPosition;
-        CAmeraRotion = camRotation;
-        OneSetactive = 1;
-        local2World = transform.localToWorldMatrix;
-        centerW = local2World.MultiplyPoint3x4(_bounds.Center);
-        distance = (centerW - camPosition).magnitude;
+        s.CamPosition = camPosition;
+        s.CamRotation = camRotation;
+        s.Evaluated = true;
+        var centreW = s.Transform.TransformPoint(s.Centre);
+        s.CentreW = centreW;
+        float distance = (centreW - camPosition).magnitude;
+        s.Distance = distance;
         float v;
-        if (_rangeMode == RangeMode.Distance)
+        if (!s.PixelSize)
         {
             v = distance;
         }
         else
         {
-            float r = _bounds.Radius;
-            bb = new Bounds(centerW, new Vector3(2f * r, 2f * r, 2f * r));
-            if (GeometryUtility.TestPlanesAABB(frustum!, bb))
+            float edge = 2f * s.Radius;
+            var box = new Bounds(centreW, new Vector3(edge, edge, edge));
+            s.Box = box;
+            if (GeometryUtility.TestPlanesAABB(frustum!, box))
             {
-                if (_fileNames.Count < 2 || _fileNames[1].Length == 0)
+                if (!s.HasFinerFile)
                 {
                     return;
                 }
 
-                v = reader.distanceFactor * r * (pixelScale / distance);
+                v = distanceFactor * s.Radius * (pixelScale / distance);
             }
             else
             {
@@ -166,24 +249,81 @@ public sealed class PagedData : Behaviour
             }
         }
 
-        rangeValue = v;
-        if (_ranges.Count < 2 || _pagedNodes.Count < 2)
+        s.RangeValue = v;
+        if (!s.Pages)
         {
             return;
         }
 
-        var (min, max) = _ranges[1];
-        bool loaded = _pagedNodes[1] is { } fine && fine != null;
-        if (min < v && v < max)
+        bool loaded = s.Finer is { } fine && fine != null;
+        if (s.Min < v && v < s.Max)
         {
             if (!loaded)
             {
-                reader.RequestLoadAndUnload(this, false);
+                reader.RequestLoadAndUnload(s.Node, false);
             }
         }
         else if (loaded)
         {
-            reader.RequestLoadAndUnload(this, true);
+            reader.RequestLoadAndUnload(s.Node, true);
         }
     }
+
+    /// <summary>A list of paging inputs that tells its node of every change.</summary>
+    public sealed class PagingList<T> : Collection<T>
+    {
+        private readonly PagedData _owner;
+
+        internal PagingList(PagedData owner) => _owner = owner;
+
+        protected override void InsertItem(int index, T item)
+        {
+            base.InsertItem(index, item);
+            _owner.InputsChanged();
+        }
+
+        protected override void SetItem(int index, T item)
+        {
+            base.SetItem(index, item);
+            _owner.InputsChanged();
+        }
+
+        protected override void RemoveItem(int index)
+        {
+            base.RemoveItem(index);
+            _owner.InputsChanged();
+        }
+
+        protected override void ClearItems()
+        {
+            base.ClearItems();
+            _owner.InputsChanged();
+        }
+    }
+}
+
+/// <summary>What the per-frame evaluation of one paging node reads and writes, kept by the reader in one array so
+/// that a step over many nodes walks memory in order rather than chasing each node's lists.</summary>
+/// <remarks>The inputs are copied from the node whenever one of them changes; the rest are the last evaluation's
+/// values, which the node reports.</remarks>
+internal struct PagingSlot
+{
+    public PagedData Node;
+    public Transform Transform;
+    public Vector3 Centre;
+    public float Radius;
+    public float Min;
+    public float Max;
+    public GameObject? Finer;
+    public bool Active;
+    public bool PixelSize;
+    public bool HasFinerFile;
+    public bool Pages;
+    public bool Evaluated;
+    public Vector3 CamPosition;
+    public Quaternion CamRotation;
+    public Vector3 CentreW;
+    public float Distance;
+    public float RangeValue;
+    public Bounds Box;
 }

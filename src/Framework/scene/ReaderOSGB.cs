@@ -20,9 +20,12 @@ public sealed partial class ReaderOSGB : Behaviour
     /// <summary>Tile folders listed a batch.</summary>
     public const int ListBatch = 300;
 
-    private readonly List<PagedData> _nodes = [];
+    private PagingSlot[] _slots = new PagingSlot[16];
+    private int _slotCount;
     private readonly Queue<PagedData> _loadDataTile = new();
     private readonly Queue<PagedData> _unloadDataTile = new();
+    private readonly HashSet<PagedData> _loadPending = [];
+    private readonly HashSet<PagedData> _unloadPending = [];
 
     /// <summary>The controller object, found by name at start.</summary>
     public GameObject? Controller { get; set; }
@@ -218,20 +221,7 @@ public sealed partial class ReaderOSGB : Behaviour
             return;
         }
 
-        OsgbInput input;
-        try
-        {
-            using var stream = File.OpenRead(fileName);
-            input = OsgbInput.FromStream(stream);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            EngineLog.Warning("Unable to read binary stream from " + fileName);
-            loaderCallBack(null);
-            return;
-        }
-
-        loaderCallBack(LoadSceneData(fileName, input));
+        LoadFromStream(fileName, () => File.OpenRead(fileName), loaderCallBack);
     }
 
     /// <summary>Loads one tile from the storage: the key is the name with "/" for every backslash.</summary>
@@ -241,18 +231,20 @@ public sealed partial class ReaderOSGB : Behaviour
         ArgumentNullException.ThrowIfNull(callBack);
         string key = fileName.Replace('\\', '/');
         _currentFileName = key;
+        LoadFromStream(fileName, () => client != null ? client.GetObject(bucketName, key) : throw new ObjectStorageException("no storage client"), callBack);
+    }
+
+    /// <summary>Reads the tile from the stream <paramref name="open"/> gives and passes its root, or none with the
+    /// "Unable to read binary stream from" warning when the stream cannot be opened or read.</summary>
+    private void LoadFromStream(string fileName, Func<Stream> open, Action<GameObject?> callBack)
+    {
         OsgbInput input;
         try
         {
-            if (client == null)
-            {
-                throw new ObjectStorageException("no storage client");
-            }
-
-            using var stream = client.GetObject(bucketName, key);
+            using var stream = open();
             input = OsgbInput.FromStream(stream);
         }
-        catch (Exception e) when (e is ObjectStorageException or IOException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectStorageException)
         {
             EngineLog.Warning("Unable to read binary stream from " + fileName);
             callBack(null);
@@ -326,8 +318,8 @@ public sealed partial class ReaderOSGB : Behaviour
     public void RequestLoadAndUnload(PagedData data, bool a)
     {
         ArgumentNullException.ThrowIfNull(data);
-        var queue = a ? _unloadDataTile : _loadDataTile;
-        if (!queue.Contains(data))
+        var (queue, pending) = a ? (_unloadDataTile, _unloadPending) : (_loadDataTile, _loadPending);
+        if (pending.Add(data))
         {
             queue.Enqueue(data);
         }
@@ -355,45 +347,79 @@ public sealed partial class ReaderOSGB : Behaviour
             var (position, rotation) = (cam.position, cam.rotation);
             float pixelScale = CameraMin.pixelHeight * 0.5f / MathF.Tan(CameraMin.fieldOfView * 0.017453292f * 0.5f);
             var frustum = _currentFrustum;
-            for (int i = 0; i < _nodes.Count; i++)
+            float factor = distanceFactor;
+            var (slots, count) = (_slots, _slotCount);
+            for (int i = 0; i < count; i++)
             {
-                _nodes[i].Evaluate(this, frustum, position, rotation, pixelScale);
+                PagedData.Evaluate(this, ref slots[i], frustum, position, rotation, pixelScale, factor);
             }
         }
 
         if (_loadDataTile.Count > 0)
         {
-            PagingWork(_loadDataTile.Dequeue(), true);
+            var data = _loadDataTile.Dequeue();
+            _loadPending.Remove(data);
+            PagingWork(data, true);
         }
 
         if (_unloadDataTile.Count > 0)
         {
-            PagingWork(_unloadDataTile.Dequeue(), false);
+            var data = _unloadDataTile.Dequeue();
+            _unloadPending.Remove(data);
+            PagingWork(data, false);
         }
     }
 
     /// <summary>Adds a started paging node to those evaluated every frame.</summary>
     internal void Register(PagedData node)
     {
-        if (node.ListIndex < 0)
+        if (node.ListIndex >= 0)
         {
-            node.ListIndex = _nodes.Count;
-            _nodes.Add(node);
+            return;
+        }
+
+        if (_slotCount == _slots.Length)
+        {
+            Array.Resize(ref _slots, _slots.Length * 2);
+        }
+
+        node.ListIndex = _slotCount;
+        _slots[_slotCount] = default;
+        node.FillInputs(ref _slots[_slotCount]);
+        _slotCount++;
+    }
+
+    /// <summary>The paging-node copy at <paramref name="index"/> of the node list.</summary>
+    internal ref PagingSlot SlotAt(int index) => ref _slots[index];
+
+    /// <summary>Copies a registered node's changed paging inputs into its slot.</summary>
+    internal void RefreshSlot(PagedData node)
+    {
+        int i = node.ListIndex;
+        if (i >= 0 && i < _slotCount && ReferenceEquals(_slots[i].Node, node))
+        {
+            node.FillInputs(ref _slots[i]);
         }
     }
 
     internal void Unregister(PagedData node)
     {
         int i = node.ListIndex;
-        if (i < 0 || i >= _nodes.Count || !ReferenceEquals(_nodes[i], node))
+        if (i < 0 || i >= _slotCount || !ReferenceEquals(_slots[i].Node, node))
         {
             return;
         }
 
-        var last = _nodes[^1];
-        _nodes[i] = last;
-        last.ListIndex = i;
-        _nodes.RemoveAt(_nodes.Count - 1);
+        node.Keep(_slots[i]);
+        int last = _slotCount - 1;
+        if (i != last)
+        {
+            _slots[i] = _slots[last];
+            _slots[i].Node.ListIndex = i;
+        }
+
+        _slots[last] = default;
+        _slotCount = last;
         node.ListIndex = -1;
     }
 

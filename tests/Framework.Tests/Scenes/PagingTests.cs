@@ -167,4 +167,31 @@ public sealed class PagingTests : IDisposable
         Assert.True(material == null);
         Assert.True(texture == null);
     }
+
+    [Fact]
+    public void Nodes_Leaving_The_List_Leave_The_Others_Paging_And_A_Node_Switched_Off_After_Its_Start_Keeps_What_It_Has()
+    {
+        var nodes = Enumerable.Range(0, 4).Select(i => _w.Node("n" + i, new Vector3(i, 0, 20), "fine.osgb", (0f, Huge))).ToArray();
+        _w.Host.Step();
+        Engine.Object.DestroyImmediate(nodes[0].gameObject);
+        Engine.Object.DestroyImmediate(nodes[2].gameObject);
+        _w.Host.StepFrames(4);
+        Assert.True(Loaded(nodes[1]));
+        Assert.True(Loaded(nodes[3]));
+
+        // Both finer levels fall out of range; only the node still switched on lets its level go.
+        nodes[3].ison = false;
+        foreach (var n in new[] { nodes[1], nodes[3] })
+        {
+            n._ranges[1] = (1e6f, Huge);
+        }
+
+        _w.Camera.transform.position = new Vector3(0, 0, 0.5f);
+        _w.Host.StepFrames(3);
+
+        Assert.False(Loaded(nodes[1]));
+        Assert.True(Loaded(nodes[3]));
+        Assert.Equal(new Vector3(0, 0, 0.5f), nodes[1].CAmerPosition);
+        Assert.NotEqual(new Vector3(0, 0, 0.5f), nodes[3].CAmerPosition);
+    }
 }
