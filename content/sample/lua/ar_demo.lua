@@ -5,7 +5,7 @@
 -- click on the floor places a plant there. R held relocalises: the message comes after 1 s, and after 10 s device
 -- tracking and the placement are reset. P drops the positional tracker. Walked through the portal's door, the world
 -- beyond it hides. The page's labels show the status, the AR calls in order and the message line; every call is also
--- printed ("ar demo: ...") and kept in Demo.calls.
+-- printed with the clock's time ("ar demo: <call> at <seconds>") and kept in Demo.calls.
 local E = CS.Engine
 local V3 = E.Vector3
 local AR = CS.Framework.AR
@@ -32,7 +32,7 @@ local started = false
 
 local function record(call)
     Demo.calls[#Demo.calls + 1] = call
-    print("ar demo: " .. call)
+    print(string.format("ar demo: %s at %.2f", call, E.Time.time))
     if Demo.callsLabel ~= nil then
         local shown = {}
         for i = math.max(1, #Demo.calls - 7), #Demo.calls do

@@ -1,0 +1,86 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
+
+namespace Viewer.Tests;
+
+/// <summary>The sample's AR page run headless on a timeline: the start, a poster found and lost, the hotkeys, a
+/// placement, relocalising for 11 s, a placement again and a walk through the portal, each AR call in order.</summary>
+public sealed partial class ARPageTests
+{
+    // The headless screen is 1920 x 1080, so its middle is (960, 540). The room stands at x = -200; the device starts
+    // 3.5 m inside its front wall. Poses are in world coordinates.
+    private const string Timeline = """
+        200f send PlatformBridge CommonNativeCallQx5 {"actionCode":"OpenPage","page":"ar"}
+        6.0 key Return down
+        6.1 key Return up
+        7.0 ar-videobg
+        # Up to the lion poster: found as it comes into range; held lost; turned away and handed back.
+        7.5 ar-move -201.2 1.5 0
+        8.5 ar-lost Lion
+        9.0 ar-turn 180 0
+        9.2 ar-free Lion
+        # F holds the target nearest the middle of the view found (the tiger poster), Z lets go of it again.
+        9.5 key F down
+        9.6 key F up
+        10.0 key Z down
+        10.1 key Z up
+        # Looking down at the floor, a click in the middle places the plant 2.6 m ahead.
+        10.5 ar-move -200 1.5 -2
+        10.6 ar-turn 0 30
+        11.0 pointer 960 540
+        11.1 down
+        11.2 up
+        12.0 ar-relocalize on
+        23.5 ar-relocalize off
+        24.0 down
+        24.1 up
+        # In front of the portal, walked through with W and back with S.
+        25.0 ar-move -197.8 1.5 -2.5
+        25.1 ar-turn 0 0
+        25.5 key W down
+        28.5 key W up
+        29.0 key S down
+        32.0 key S up
+        33 exit
+        """;
+
+    [Fact]
+    public void A_Timeline_Walks_The_AR_Page_Through_Tracking_Placement_Relocalising_And_The_Portal()
+    {
+        using var folder = new TempFolder();
+        string timeline = folder.Combine("ar.txt");
+        File.WriteAllText(timeline, Timeline);
+
+        var result = ViewerProcess.Run(
+            ["--headless", "--fixed-dt", "0.0166667", "--timeline", timeline, "--data", folder.Combine("data")],
+            display: false, TimeSpan.FromSeconds(150));
+
+        Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}:\n{result.Output}\n{result.Error}");
+        var calls = Calls(result.Output);
+        Assert.Equal(
+            [
+                "shown", "start pressed", "started", "resume", "videobg", "found(Lion)", "found(Lander)", "lost(Lion)", "found(Tiger)",
+                "placed(0.0 0.6)", "message(Point back to previously seen area and rescan to relocalize.)", "placement reset",
+                "message cleared", "placed(0.0 0.6)", "beyond hidden", "found(Lion)", "beyond shown",
+            ],
+            calls.Select(c => c.Call));
+        Assert.Contains("AR device: Tiger held found", result.Output, StringComparison.Ordinal);
+        Assert.Contains("AR device: every target left to the camera", result.Output, StringComparison.Ordinal);
+
+        // Relocalising from 12 s: the message a second later, the reset of the placement ten seconds in, the message
+        // gone when the device tracks normally again.
+        Assert.InRange(At(calls, "message(Point"), 12.9, 13.1);
+        Assert.InRange(At(calls, "placement reset"), 21.9, 22.1);
+        Assert.InRange(At(calls, "message cleared"), 23.4, 23.6);
+        Assert.Contains("ResetTrackers() called.", result.Output, StringComparison.Ordinal);
+    }
+
+    private static double At(IReadOnlyList<(string Call, double Time)> calls, string prefix) =>
+        calls.First(c => c.Call.StartsWith(prefix, StringComparison.Ordinal)).Time;
+
+    private static List<(string Call, double Time)> Calls(string output) =>
+        [.. CallLine().Matches(output).Select(m => (m.Groups[1].Value, double.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture)))];
+
+    [GeneratedRegex(@"^ar demo: (.+) at (\d+\.\d+)\r?$", RegexOptions.Multiline)]
+    private static partial Regex CallLine();
+}
