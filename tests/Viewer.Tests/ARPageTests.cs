@@ -1,10 +1,12 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
+using Engine;
 
 namespace Viewer.Tests;
 
 /// <summary>The sample's AR page run headless on a timeline: the start, a poster found and lost, the hotkeys, a
-/// placement, relocalising for 11 s, a placement again and a walk through the portal, each AR call in order.</summary>
+/// placement, relocalising for 11 s, a placement again and a walk through the portal, each AR call in order; and in
+/// the window, the room filmed behind the scene with the found lander's beacon, the placed plant and the portal.</summary>
 public sealed partial class ARPageTests
 {
     // The headless screen is 1920 x 1080, so its middle is (960, 540). The room stands at x = -200; the device starts
@@ -73,6 +75,62 @@ public sealed partial class ARPageTests
         Assert.InRange(At(calls, "placement reset"), 21.9, 22.1);
         Assert.InRange(At(calls, "message cleared"), 23.4, 23.6);
         Assert.Contains("ResetTrackers() called.", result.Output, StringComparison.Ordinal);
+    }
+
+    [WindowFact]
+    public void In_The_Window_The_Camera_Image_Shows_Behind_The_Found_Target_The_Placed_Plant_And_The_Portal()
+    {
+        using var folder = new TempFolder();
+        string timeline = folder.Combine("ar.txt");
+        string shotPath = folder.Combine("ar.png");
+        File.WriteAllText(timeline, """
+            200f send PlatformBridge CommonNativeCallQx5 {"actionCode":"OpenPage","page":"ar"}
+            6.0 key Return down
+            6.1 key Return up
+            6.5 ar-move -200 1.5 -3
+            6.6 ar-turn 0 30
+            7.0 pointer 320 180
+            7.1 down
+            7.2 up
+            7.5 ar-turn 15 12
+            7.6 pointer 630 350
+            """);
+
+        var result = ViewerProcess.Run(
+            ["--size", "640x360", "--frames", "540", "--fixed-dt", "0.0166667", "--timeline", timeline, "--screenshot", shotPath,
+             "--data", folder.Combine("data")],
+            display: true, TimeSpan.FromSeconds(120));
+
+        Assert.True(result.ExitCode == 0, $"the Viewer failed:\n{result.Output}\n{result.Error}");
+        Assert.Equal(["shown", "start pressed", "started", "resume", "found(Lander)", "placed(0.0 -0.4)"], Calls(result.Output).Select(c => c.Call));
+        var shot = new Texture2D(1, 1);
+        Assert.True(shot.LoadImage(File.ReadAllBytes(shotPath)));
+
+        // The room reaches the screen only through the camera image: its pale walls, its brown floor. In front of it
+        // the plant's green leaves, the portal's purple frame and the cyan beacon of the found lander.
+        Assert.True(Count(shot, p => p.r > 150 && p.g > 140 && p.b > 120 && p.r - p.b < 50 && p.r - p.b > 8) > 5000, "the walls");
+        Assert.True(Count(shot, p => p.r > 90 && p.r > p.g + 20 && p.g > p.b + 10 && p.b < 90) > 5000, "the floor");
+        Assert.True(Count(shot, p => p.g > 100 && p.g > p.r + 50 && p.g > p.b + 50) > 1000, "the plant");
+        Assert.True(Count(shot, p => p.b > 120 && p.r > 60 && p.g < 70 && p.b > p.r + 30) > 1000, "the portal");
+        // The beacon stands on the lander, left of the middle; the portal's cyan glow is right of it.
+        Assert.True(Count(shot, p => p.b > 150 && p.g > 150 && p.r < 100, xTo: shot.width / 2) > 60, "the beacon");
+    }
+
+    private static int Count(Texture2D shot, Func<Color32, bool> match, int? xTo = null)
+    {
+        int count = 0;
+        for (int y = 0; y < shot.height; y++)
+        {
+            for (int x = 0; x < (xTo ?? shot.width); x++)
+            {
+                if (match(shot.GetPixel(x, y)))
+                {
+                    count++;
+                }
+            }
+        }
+
+        return count;
     }
 
     private static double At(IReadOnlyList<(string Call, double Time)> calls, string prefix) =>
