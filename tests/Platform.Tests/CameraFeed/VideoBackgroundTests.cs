@@ -107,6 +107,25 @@ public sealed class VideoBackgroundTests : IDisposable
     }
 
     [Fact]
+    public void While_AR_Is_Paused_The_Background_Is_Off_And_It_Comes_Back_With_The_Resume()
+    {
+        Start();
+        var ar = _camera.GetComponent<ARBehaviour>()!;
+        var background = _camera.GetComponent<VideoBackgroundBehaviour>()!;
+
+        ar.enabled = false;
+        _world.Host.Step();
+        Assert.False(background.enabled);
+        Assert.True(_camera.DrawsLayer(SimulatedWorld.Layer));
+
+        ar.enabled = true;
+        _world.Host.Step();
+        Assert.True(background.IsShowing);
+        Assert.False(_camera.DrawsLayer(SimulatedWorld.Layer));
+        Assert.Equal(Time.frameCount, background.ShownFrame);
+    }
+
+    [Fact]
     public void Disabling_The_Background_Gives_The_Surroundings_Back_To_The_Camera_And_Destroying_It_Leaves_Nothing()
     {
         Start();
