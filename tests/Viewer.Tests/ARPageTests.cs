@@ -13,37 +13,37 @@ public sealed partial class ARPageTests
     // 3.5 m inside its front wall. Poses are in world coordinates.
     private const string Timeline = """
         200f send PlatformBridge CommonNativeCallQx5 {"actionCode":"OpenPage","page":"ar"}
-        6.0 key Return down
-        6.1 key Return up
-        7.0 ar-videobg
+        10.0 key Return down
+        10.1 key Return up
+        11.0 ar-videobg
         # Up to the lion poster: found as it comes into range; held lost; turned away and handed back.
-        7.5 ar-move -201.2 1.5 0
-        8.5 ar-lost Lion
-        9.0 ar-turn 180 0
-        9.2 ar-free Lion
+        11.5 ar-move -201.2 1.5 0
+        12.5 ar-lost Lion
+        13.0 ar-turn 180 0
+        13.2 ar-free Lion
         # F holds the target nearest the middle of the view found (the tiger poster), Z lets go of it again.
-        9.5 key F down
-        9.6 key F up
-        10.0 key Z down
-        10.1 key Z up
+        13.5 key F down
+        13.6 key F up
+        14.0 key Z down
+        14.1 key Z up
         # Looking down at the floor, a click in the middle places the plant 2.6 m ahead.
-        10.5 ar-move -200 1.5 -2
-        10.6 ar-turn 0 30
-        11.0 pointer 960 540
-        11.1 down
-        11.2 up
-        12.0 ar-relocalize on
-        23.5 ar-relocalize off
-        24.0 down
-        24.1 up
+        14.5 ar-move -200 1.5 -2
+        14.6 ar-turn 0 30
+        15.0 pointer 960 540
+        15.1 down
+        15.2 up
+        16.0 ar-relocalize on
+        27.5 ar-relocalize off
+        28.0 down
+        28.1 up
         # In front of the portal, walked through with W and back with S.
-        25.0 ar-move -197.8 1.5 -2.5
-        25.1 ar-turn 0 0
-        25.5 key W down
-        28.5 key W up
-        29.0 key S down
-        32.0 key S up
-        33 exit
+        29.0 ar-move -197.8 1.5 -2.5
+        29.1 ar-turn 0 0
+        29.5 key W down
+        32.5 key W up
+        33.0 key S down
+        36.0 key S up
+        37 exit
         """;
 
     [Fact]
@@ -55,7 +55,7 @@ public sealed partial class ARPageTests
 
         var result = ViewerProcess.Run(
             ["--headless", "--fixed-dt", "0.0166667", "--timeline", timeline, "--data", folder.Combine("data")],
-            display: false, TimeSpan.FromSeconds(150));
+            display: false, TimeSpan.FromSeconds(180));
 
         Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}:\n{result.Output}\n{result.Error}");
         var calls = Calls(result.Output);
@@ -69,11 +69,11 @@ public sealed partial class ARPageTests
         Assert.Contains("AR device: Tiger held found", result.Output, StringComparison.Ordinal);
         Assert.Contains("AR device: every target left to the camera", result.Output, StringComparison.Ordinal);
 
-        // Relocalising from 12 s: the message a second later, the reset of the placement ten seconds in, the message
+        // Relocalising from 16 s: the message a second later, the reset of the placement ten seconds in, the message
         // gone when the device tracks normally again.
-        Assert.InRange(At(calls, "message(Point"), 12.9, 13.1);
-        Assert.InRange(At(calls, "placement reset"), 21.9, 22.1);
-        Assert.InRange(At(calls, "message cleared"), 23.4, 23.6);
+        Assert.InRange(At(calls, "message(Point"), 16.9, 17.1);
+        Assert.InRange(At(calls, "placement reset"), 25.9, 26.1);
+        Assert.InRange(At(calls, "message cleared"), 27.4, 27.6);
         Assert.Contains("ResetTrackers() called.", result.Output, StringComparison.Ordinal);
     }
 
@@ -85,19 +85,19 @@ public sealed partial class ARPageTests
         string shotPath = folder.Combine("ar.png");
         File.WriteAllText(timeline, """
             200f send PlatformBridge CommonNativeCallQx5 {"actionCode":"OpenPage","page":"ar"}
-            6.0 key Return down
-            6.1 key Return up
-            6.5 ar-move -200 1.5 -3
-            6.6 ar-turn 0 30
-            7.0 pointer 320 180
-            7.1 down
-            7.2 up
-            7.5 ar-turn 15 12
-            7.6 pointer 630 350
+            9.0 key Return down
+            9.1 key Return up
+            9.5 ar-move -200 1.5 -3
+            9.6 ar-turn 0 30
+            10.0 pointer 320 180
+            10.1 down
+            10.2 up
+            10.5 ar-turn 15 12
+            10.6 pointer 630 350
             """);
 
         var result = ViewerProcess.Run(
-            ["--size", "640x360", "--frames", "540", "--fixed-dt", "0.0166667", "--timeline", timeline, "--screenshot", shotPath,
+            ["--size", "640x360", "--frames", "720", "--fixed-dt", "0.0166667", "--timeline", timeline, "--screenshot", shotPath,
              "--data", folder.Combine("data")],
             display: true, TimeSpan.FromSeconds(120));
 
