@@ -59,6 +59,9 @@ public sealed class QRThroughCameraTests : IDisposable
 
         Assert.Equal(text, label.text);
         Assert.True(scanner.IsScanning);
+
+        // The scanner's pixels carry alpha 0, as the camera's gray bytes are laid out; the code still reads.
+        Assert.All(scanner.LastPixels!, p => Assert.Equal(0, p.a));
         var image = ARRuntime.Instance.Camera.GetCameraImage(PixelFormat.GRAYSCALE)!;
         Assert.Equal((480, 360), (image.Width, image.Height));
     }
