@@ -83,6 +83,20 @@ public sealed class QRThroughCameraTests : IDisposable
     }
 
     [Fact]
+    public void The_Threaded_Decoder_Reads_The_Poster_From_The_Cameras_RGBA_Frames()
+    {
+        Poster("二维码", new Vector3(0f, 0f, 1.2f));
+        var access = new GameObject("Access").AddComponent<CameraImageAccess>();
+        var label = new GameObject("Label", typeof(RectTransform)).AddComponent<Text>();
+        access.labelQrc = label;
+
+        Assert.True(_world.Host.PumpUntil(() => label.text == "二维码"));
+        Assert.True(ARRuntime.Instance.Camera.IsFrameFormatEnabled(PixelFormat.RGBA8888));
+        access.enabled = false;
+        Assert.False(access.DecoderRunning);
+    }
+
+    [Fact]
     public void Without_A_Camera_Scanning_Stays_Off()
     {
         Poster("二维码", new Vector3(0f, 0f, 1.2f));
