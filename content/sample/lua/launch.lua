@@ -275,6 +275,14 @@ do
     if widgets ~= nil then Pages.Register(widgets) end
 end
 
+-- The AR page: a simulated room filmed by the simulated AR camera.
+do
+    local arDemo = optionalPage("ar_demo", "AR page")
+    if arDemo ~= nil then
+        Pages.Register(arDemo)
+    end
+end
+
 -- The notch anchoring of the home page's header behind the title: the middle half of the width, narrowed on both
 -- sides by a notch's width.
 function GeAnchorInfo(bangWidth)

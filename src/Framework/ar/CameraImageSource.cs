@@ -43,10 +43,20 @@ public interface ICameraImageSource
     CameraImage? GetCameraImage(CameraPixelFormat format);
 }
 
-/// <summary>The camera device the QR components use; none means no camera.</summary>
+/// <summary>The camera device the QR components use: the AR camera unless another is set for this world.</summary>
 public static class CameraImageSources
 {
-    public static ICameraImageSource? Current { get; set; }
+    private static readonly ARCameraImageSource s_arCamera = new();
+    private static ICameraImageSource? s_current;
+
+    static CameraImageSources() => Engine.FrameHost.WorldReset += () => s_current = null;
+
+    /// <summary>The device read; setting null goes back to the AR camera.</summary>
+    public static ICameraImageSource? Current
+    {
+        get => s_current ?? s_arCamera;
+        set => s_current = value;
+    }
 }
 
 /// <summary>A camera that shows one RGBA picture (top row first) in every enabled format, grayscale as luma.</summary>

@@ -132,6 +132,12 @@ public sealed class PlaneManager : Behaviour
                         planeAugmentation.transform.SetParent(planeAnchor.transform, false);
                     }
 
+                    // On its anchor, at the hit: a reset of the scene moved it to the world's origin.
+                    if (planeAnchor != null)
+                    {
+                        planeAugmentation.transform.localPosition = Vector3.zero;
+                    }
+
                     DefaultTrackableEventHandler.SetShown(planeAugmentation, true);
                     TurnToCamera(planeAugmentation.transform);
                 }

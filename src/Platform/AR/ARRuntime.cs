@@ -1,4 +1,5 @@
 using Engine;
+using Platform.CameraFeed;
 
 namespace Platform.AR;
 
@@ -169,11 +170,21 @@ public sealed class ARRuntime
         }
     }
 
+    /// <summary>Puts the camera image behind the main camera's scene as the runtime starts.</summary>
+    private void ShowVideoBackground()
+    {
+        if (Engine.Camera.main is { } camera && camera.GetComponent<VideoBackgroundBehaviour>() == null)
+        {
+            camera.gameObject.AddComponent<VideoBackgroundBehaviour>().Feed = Camera;
+        }
+    }
+
     private void Start()
     {
         HasStarted = true;
         _screen = (Screen.width, Screen.height);
         Trackers.OnRuntimeStarted();
+        ShowVideoBackground();
         foreach (var callback in _started.ToArray())
         {
             callback();

@@ -1,16 +1,19 @@
 using Engine;
 using Engine.UI;
+using Platform.CameraFeed;
 
 namespace Platform.AR;
 
 /// <summary>The runtime's behaviour on the AR (main) camera: it steps the runtime every frame and reports the
-/// application's pauses, and its own switching off and on, as pauses and resumes.</summary>
+/// application's pauses, and its own switching off and on, as pauses and resumes; the camera image behind the scene
+/// goes off and on with it.</summary>
 public sealed class ARBehaviour : Behaviour
 {
     protected override void Awake() => _ = ARRuntime.Instance;
 
     protected override void OnEnable()
     {
+        ShowVideoBackground(true);
         if (ARRuntime.HasInstance)
         {
             ARRuntime.Instance.SetPaused(false);
@@ -19,9 +22,19 @@ public sealed class ARBehaviour : Behaviour
 
     protected override void OnDisable()
     {
+        ShowVideoBackground(false);
         if (ARRuntime.HasInstance)
         {
             ARRuntime.Instance.SetPaused(true);
+        }
+    }
+
+    /// <summary>The camera image shows behind the scene only while AR runs.</summary>
+    private void ShowVideoBackground(bool show)
+    {
+        if (GetComponent<VideoBackgroundBehaviour>() is { } background)
+        {
+            background.enabled = show;
         }
     }
 
@@ -53,10 +66,14 @@ public class TrackableBehaviour : Behaviour
 
     public void UnregisterOnTrackableStatusChanged(Action<TrackableStatus, TrackableStatus> handler) => _handlers.Remove(handler);
 
+    /// <summary>The engine frame the object was made in.</summary>
+    internal int BoundFrame { get; private set; } = -1;
+
     internal void Bind(Trackable trackable, DataSet dataSet)
     {
         Trackable = trackable;
         DataSet = dataSet;
+        BoundFrame = Time.frameCount;
     }
 
     /// <summary>Sets the status and detail; a changed status reaches the handlers.</summary>

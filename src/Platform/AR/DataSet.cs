@@ -304,7 +304,8 @@ public sealed class ObjectTracker
         {
             foreach (var behaviour in dataSet.Behaviours ?? [])
             {
-                if (behaviour == null)
+                // A target made this frame waits a frame, so that the handlers put on it meanwhile hear it found.
+                if (behaviour == null || behaviour.BoundFrame == Time.frameCount)
                 {
                     continue;
                 }

@@ -44,7 +44,7 @@ public sealed class PlaneFinderBehaviour : Behaviour
 
     public HitTestMode HitTestMode { get; set; } = HitTestMode.INTERACTIVE;
 
-    /// <summary>The surface indicator shown where the centre ray meets the floor.</summary>
+    /// <summary>The surface indicator, moved to each automatic hit where the centre ray meets the floor.</summary>
     public GameObject? PlaneIndicator { get; set; }
 
     /// <summary>The floor under <paramref name="screenPoint"/>, or none when the ray misses it or nothing tracks the ground.</summary>
@@ -76,6 +76,11 @@ public sealed class PlaneFinderBehaviour : Behaviour
     {
         if (HitTestMode == HitTestMode.AUTOMATIC && HitFloor(new Vector3(Screen.width / 2f, Screen.height / 2f, 0f)) is { } hit)
         {
+            if (PlaneIndicator != null)
+            {
+                PlaneIndicator.transform.SetPositionAndRotation(hit.Position, hit.Rotation);
+            }
+
             OnAutomaticHitTest?.Invoke(hit);
         }
 

@@ -1,3 +1,5 @@
+using Platform.CameraFeed;
+
 namespace Platform.AR;
 
 /// <summary>The runtime's trackers: the state manager, the dataset tracker, the positional device tracker and the
@@ -138,12 +140,34 @@ public sealed class StateManager
     internal void Add(TrackableBehaviour behaviour) => _behaviours.Add(behaviour);
 }
 
-/// <summary>The AR camera's device: focus and frame formats.</summary>
-public sealed class CameraDevice
+/// <summary>The AR camera's device: focus, frame formats and the camera image.</summary>
+/// <remarks>The image comes from <see cref="Feed"/>: by default the simulated surroundings filmed from the main
+/// camera's pose. Without a camera (<see cref="ARConfiguration.HasCamera"/> false, or a feed without one) no format
+/// gives an image.</remarks>
+public sealed class CameraDevice : ICameraFeed
 {
-    private readonly HashSet<PixelFormat> _formats = [];
+    private ICameraFeed _feed = new WorldReadbackFeed();
 
     public FocusMode FocusMode { get; private set; } = FocusMode.FOCUS_MODE_NORMAL;
+
+    /// <summary>Where the camera image comes from; the format switches carry over to a new feed.</summary>
+    public ICameraFeed Feed
+    {
+        get => _feed;
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            foreach (var format in Enum.GetValues<FrameFormat>())
+            {
+                value.SetFormat(format, _feed.IsFormatEnabled(format));
+            }
+
+            _feed = value;
+        }
+    }
+
+    /// <summary>Whether the device has a camera to film with.</summary>
+    public bool HasCamera => ARConfiguration.Instance.HasCamera && _feed.HasCamera;
 
     public bool SetFocusMode(FocusMode mode)
     {
@@ -159,22 +183,32 @@ public sealed class CameraDevice
     /// <summary>Switches reading frames back in <paramref name="format"/> on or off.</summary>
     public bool SetFrameFormat(PixelFormat format, bool enabled)
     {
-        if (format == PixelFormat.UNKNOWN_FORMAT)
+        if (ToFeed(format) is not { } feedFormat)
         {
             return false;
         }
 
-        if (enabled)
-        {
-            _formats.Add(format);
-        }
-        else
-        {
-            _formats.Remove(format);
-        }
-
+        _feed.SetFormat(feedFormat, enabled);
         return true;
     }
 
-    public bool IsFrameFormatEnabled(PixelFormat format) => _formats.Contains(format);
+    public bool IsFrameFormatEnabled(PixelFormat format) => ToFeed(format) is { } f && _feed.IsFormatEnabled(f);
+
+    /// <summary>The camera image now in <paramref name="format"/>; none without a camera or while the format is off.</summary>
+    public CameraFrame? GetCameraImage(PixelFormat format) =>
+        HasCamera && ToFeed(format) is { } f ? _feed.GetFrame(f) : null;
+
+    void ICameraFeed.SetFormat(FrameFormat format, bool enabled) => _feed.SetFormat(format, enabled);
+
+    bool ICameraFeed.IsFormatEnabled(FrameFormat format) => _feed.IsFormatEnabled(format);
+
+    CameraFrame? ICameraFeed.GetFrame(FrameFormat format) => HasCamera ? _feed.GetFrame(format) : null;
+
+    private static FrameFormat? ToFeed(PixelFormat format) => format switch
+    {
+        PixelFormat.GRAYSCALE => FrameFormat.Grayscale,
+        PixelFormat.RGB888 => FrameFormat.RGB888,
+        PixelFormat.RGBA8888 => FrameFormat.RGBA8888,
+        _ => null,
+    };
 }

@@ -68,6 +68,31 @@ public class GroundPlaneTests
         Assert.Equal([true, true, false, false], track);
     }
 
+    [Fact]
+    public void The_Indicator_Follows_The_Centre_Hit_And_Shows_Only_In_Hit_Frames()
+    {
+        using var w = new ARWorld(launch: null);
+        var (plane, _) = Scene(w, autoStart: true);
+        var indicator = GameObject.CreatePrimitive(PrimitiveType.Cylinder);
+        plane.planeFinder!.PlaneIndicator = indicator;
+        w.StartAR();
+
+        LookDown(w, true);
+        w.Step();
+        var at = indicator.transform.position;
+        Assert.Equal((0f, 0f, 1.5f), (MathF.Round(at.x, 3), MathF.Round(at.y, 3), MathF.Round(at.z, 3)));
+        Assert.True(indicator.GetComponent<Renderer>()!.enabled);
+
+        w.CameraObject.transform.eulerAngles = new Vector3(45f, 90f, 0f);
+        w.Step();
+        at = indicator.transform.position;
+        Assert.Equal((1.5f, 0f, 0f), (MathF.Round(at.x, 3), MathF.Round(at.y, 3), MathF.Round(at.z, 3)));
+
+        LookDown(w, false);
+        w.Step();
+        Assert.False(indicator.GetComponent<Renderer>()!.enabled);
+    }
+
     [Theory]
     [InlineData(false, true)]
     [InlineData(true, false)]
@@ -90,6 +115,27 @@ public class GroundPlaneTests
             Assert.Equal(0f, at.y, 3);
             Assert.InRange(at.z, 0.5f, 10f);
         }
+    }
+
+    [Fact]
+    public void After_A_Scene_Reset_The_Next_Floor_Click_Places_The_Content_At_The_New_Hit()
+    {
+        using var w = new ARWorld(launch: null);
+        var (plane, _) = Scene(w, autoStart: true);
+        w.StartAR();
+        LookDown(w, true);
+        w.Step(2);
+        var centre = new Vector3(Screen.width / 2f, Screen.height / 2f, 0f);
+        plane.planeFinder!.PerformHitTest(centre);
+
+        plane.ResetScene();
+        w.CameraObject.transform.position = new Vector3(3f, 1.5f, 0f);
+        w.Step();
+        plane.planeFinder.PerformHitTest(centre);
+
+        var at = plane.planeAugmentation!.transform.position;
+        Assert.Equal((3f, 0f, 1.5f), (MathF.Round(at.x, 3), MathF.Round(at.y, 3), MathF.Round(at.z, 3)));
+        Assert.True(plane.planeAugmentation.GetComponent<Renderer>()!.enabled);
     }
 
     [Fact]

@@ -88,6 +88,28 @@ public class TargetEventTests
     }
 
     [Fact]
+    public void A_Target_In_View_When_Its_Dataset_Is_Activated_At_The_Start_Is_Reported_Found()
+    {
+        using var w = new ARWorld();
+        var manager = w.Add<ModelTargetsManager>();
+        w.Step();
+        string file = Datasets.Write(w, "sets/lander.xml", ("ModelTarget", "Lander"));
+        Datasets.WritePoses(file, ("Lander", 0f, 0f, 2f, 180f));
+
+        // Activated by a start handler, inside the runtime's own frame step, before its event handler has started.
+        w.Runtime.RegisterVuforiaStartedCallback(() =>
+        {
+            manager.LoadDataSetFromStorage(file);
+            manager.ActivateDataSet("lander");
+        });
+        w.StartAR();
+        w.Step(2);
+
+        Assert.Equal(TrackableStatus.TRACKED, w.Runtime.Trackers.StateManager.GetTrackableBehaviours().Single().CurrentStatus);
+        Assert.Equal("started,found(Lander)", w.Calls);
+    }
+
+    [Fact]
     public void A_Target_Facing_Away_Or_Out_Of_Range_Is_Not_Tracked()
     {
         using var w = DatasetTests.Started(out var manager);

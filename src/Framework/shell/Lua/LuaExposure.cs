@@ -191,7 +191,8 @@ public static class LuaExposure
         typeof(Platform.CameraRig.FreeLookRig), typeof(Platform.CameraRig.Orbit), typeof(Platform.CameraRig.LensSettings));
 
     /// <summary>Subsystem 7: the AR facade and the AR scene's components the scripts drive, with what the runtime
-    /// hands them (hit results, tracking states, the AR camera's settings).</summary>
+    /// hands them (hit results, tracking states, the AR camera's settings), the plane finder and content positioner, and
+    /// the simulated device's controls and surroundings.</summary>
     private static void AddAR(LuaTypeRegistry registry)
     {
         registry.Add(
@@ -200,7 +201,8 @@ public static class LuaExposure
             typeof(Framework.AR.PlaneManager), typeof(Framework.AR.PlaneMode), typeof(Framework.AR.ARPlaceEvent),
             typeof(Framework.AR.StatusMessage), typeof(Platform.AR.HitTestResult), typeof(Platform.AR.ARBehaviour),
             typeof(Platform.AR.TrackableStatus), typeof(Platform.AR.StatusInfo), typeof(Framework.AR.ColliderTest),
-            typeof(Framework.AR.OnTriggerEvent));
+            typeof(Framework.AR.OnTriggerEvent), typeof(Platform.AR.PlaneFinderBehaviour), typeof(Platform.AR.ContentPositioningBehaviour),
+            typeof(Platform.AR.DeviceControls), typeof(Platform.CameraFeed.SimulatedWorld));
 
         // The manager is documented in its own namespace; its bare name serves too.
         registry.Alias(typeof(Framework.AR.ModelTargetsManager), "ModelTargetsManager");
