@@ -160,7 +160,7 @@ public static class LuaExposure
         typeof(Framework.UI.UI3DModule), typeof(Framework.UI.UI3DModuleBase), typeof(Framework.UI.UI3DManager),
         typeof(Framework.UI.Vyx3DViewControl), typeof(Framework.UI.UIModelCamCtrl), typeof(Framework.UI.UIComponentFor3D),
         typeof(Framework.UI.UI3DModuleParams),
-        typeof(Framework.UI.UIDynamicScrollView), typeof(Framework.UI.UIDynamicPageScrollView),
+        typeof(Framework.UI.UIDynamicScrollView), typeof(Framework.UI.UIDynamicPageScrollView), typeof(Framework.UI.VyxScrollView),
         typeof(Framework.UI.UIDynamicScrollViewWithSnapCondition), typeof(Framework.UI.UIDynamicScrollViewItem),
         typeof(Framework.UI.UIDynamicScrollViewInitParam), typeof(Framework.UI.ListItemArrangeType),
         typeof(Framework.UI.ItemCornerEnum), typeof(Framework.UI.SnapStatus), typeof(Framework.UI.ItemPrefabConfData),

@@ -105,6 +105,30 @@ public sealed class GridTests : IDisposable
     }
 
     [Theory]
+    [InlineData(2)]
+    [InlineData(60)]
+    [InlineData(500)]
+    public void A_Snap_Far_Along_The_Content_Arrives_And_Reports_Its_Item(int index)
+    {
+        // Far from the origin a world coordinate is coarser than the arrival distance: the snap must still end.
+        var (view, scroll, marker) = Grid();
+        view.IsSnap = true;
+        scroll.movementType = ScrollRect.MovementType.Unrestricted;
+        var ended = new List<int>();
+        view.mOnEndSnapping = (i, _) => ended.Add(i);
+        view.Init(500, 1, 0, 0);
+        Ready(view);
+        Assert.True(_ui.Until(() => !view.IsSnapping, 300));
+        ended.Clear();
+
+        view.MovePanelToIndex(index);
+
+        Assert.True(_ui.Until(() => !view.IsSnapping, 300));
+        Assert.Equal([index - 1], ended);
+        Assert.Equal(marker.position.x, view.UsedItems[index - 1].transform.position.x, 1);
+    }
+
+    [Theory]
     [InlineData(0f, 2.5f)]
     [InlineData(50f, 1f)]
     [InlineData(80f, 1f)]
