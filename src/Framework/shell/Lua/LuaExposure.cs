@@ -105,7 +105,7 @@ public static class LuaExposure
             .Hide(typeof(GUIUtility), nameof(GUIUtility.ClipboardBackend))
             .Hide(typeof(Input), nameof(Input.Source))
             .Hide(typeof(MeshCollider), nameof(MeshCollider.ContactsWithoutTree))
-            .Hide(typeof(Gyroscope), nameof(Gyroscope.Feed))
+            .Hide(typeof(Gyroscope), nameof(Gyroscope.Feed), nameof(Gyroscope.keyDriven))
 
             // What only the window back-end and the tests call or hear: the frame size, resize requests, the supported formats.
             .Hide(typeof(Screen), nameof(Screen.SetFramebufferSize), nameof(Screen.resolutionRequested), "add_resolutionRequested", "remove_resolutionRequested")
