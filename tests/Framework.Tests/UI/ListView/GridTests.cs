@@ -218,4 +218,30 @@ public sealed class GridTests : IDisposable
         Assert.False(float.IsNaN(scroll.content!.anchoredPosition.x));
         Assert.All(view.UsedItems.Values, c => Assert.False(float.IsNaN(c.transform.localScale.x)));
     }
+
+    [Fact]
+    public void A_Cell_With_Its_Own_Listener_Hands_The_Grid_Only_The_Begin_And_End_Of_Its_Drags()
+    {
+        var (view, scroll, _) = Grid();
+        view.Init(30, 1, 0, 0);
+        Ready(view);
+        var cell = view.UsedItems[1];
+        var relay = cell.AddComponent<UIDrag>();
+        var seen = new List<string>();
+        view.mOnBeginDragAction = () => seen.Add("begin");
+        view.mOnEndDragAction = () => seen.Add("end " + view.IsSnapping);
+        _ui.Frames(1);
+        var listener = UIEventTriggerListener.Get(cell);
+        var e = new PointerEventData(EventSystem.current) { button = PointerEventData.InputButton.Left };
+
+        listener.onBeginDrag!(e);
+        listener.onDrag!(e);
+        listener.onDrag!(e);
+        listener.onEndDrag!(e);
+
+        Assert.Same(view, relay.Z3EScrollView);
+        Assert.Same(scroll, relay.ScrollViewRect);
+        Assert.Null(relay.DynamicScrollView);
+        Assert.Equal(["begin", "end True"], seen);
+    }
 }
