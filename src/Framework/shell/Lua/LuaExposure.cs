@@ -32,6 +32,9 @@ public static class LuaExposure
         typeof(Engine.UI.IGlyphSource), typeof(Engine.UI.FontGlyphs), typeof(Engine.UI.GlyphMetrics), typeof(Engine.UI.GlyphQuad),
         typeof(Engine.UI.TextLayout), typeof(Engine.UI.TextLayoutResult), typeof(Engine.UI.TextLayoutSettings),
         typeof(EmulatedTouchInput), typeof(TouchEmulation), typeof(AssetKinds),
+
+        // Geometry the engine's and the framework's scroll views share.
+        typeof(Engine.UI.ScrollBounds),
     ];
 
     private static LuaTypeRegistry? s_registry;
