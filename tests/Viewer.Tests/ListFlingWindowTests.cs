@@ -109,21 +109,7 @@ public sealed class ListFlingWindowTests
 
     private static bool Near(Color32 a, Color32 b) => Math.Abs(a.r - b.r) <= 12 && Math.Abs(a.g - b.g) <= 12 && Math.Abs(a.b - b.b) <= 12;
 
-    private static Outcome Run(TempFolder folder, string name, string timeline)
-    {
-        string timelinePath = folder.Combine(name + ".txt");
-        string shotPath = folder.Combine(name + ".png");
-        File.WriteAllText(timelinePath, timeline);
-        var result = ViewerProcess.Run(
-            ["--size", $"{Width}x{Height}", "--fixed-dt", "0.0166667", "--timeline", timelinePath, "--screenshot", shotPath,
-             "--data", folder.Combine(name + "-data")],
-            display: true, TimeSpan.FromSeconds(180));
-        Assert.True(result.ExitCode == 0, $"the Viewer failed:\n{result.Output}\n{result.Error}");
-        Assert.Contains("list: shown", result.Output, StringComparison.Ordinal);
-        var shot = new Texture2D(1, 1);
-        Assert.True(shot.LoadImage(File.ReadAllBytes(shotPath)));
-        return new Outcome(result.Output, shot);
-    }
+    private static TimelineRun Run(TempFolder folder, string name, string timeline) =>
+        TimelineRun.Start(folder, name, timeline, Width, Height, "list: shown", 180);
 
-    private sealed record Outcome(string Output, Texture2D Shot);
 }
