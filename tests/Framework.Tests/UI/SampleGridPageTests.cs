@@ -59,5 +59,18 @@ public sealed class SampleGridPageTests
         Assert.Equal(marker.position.x, grid.UsedItems[48].transform.position.x, 1);
         Press("First");
         Assert.Equal(marker.position.x, grid.UsedItems[0].transform.position.x, 1);
+
+        // A drag on a cell reaches the grid through the cell's relay: let go two cells on, the nearest one snaps in.
+        var cell = grid.UsedItems[0];
+        Assert.NotNull(cell.GetComponent<UIDrag>());
+        var listener = UIEventTriggerListener.Get(cell);
+        var e = new PointerEventData(EventSystem.current) { button = PointerEventData.InputButton.Left };
+        listener.onBeginDrag!(e);
+        var content = grid.GetComponent<ScrollRect>()!.content!;
+        content.anchoredPosition -= new Vector2(310f, 0f);
+        listener.onEndDrag!(e);
+        Assert.True(grid.IsSnapping);
+        Assert.True(road.Pump(() => !grid.IsSnapping), Trace());
+        Assert.Equal(marker.position.x, grid.UsedItems[2].transform.position.x, 1);
     }
 }
