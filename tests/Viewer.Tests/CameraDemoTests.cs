@@ -46,21 +46,8 @@ public sealed class CameraDemoTests
     }
 
     /// <summary>Runs the Viewer at 640 × 360 on a timeline and returns what it printed and its last frame.</summary>
-    private static Outcome Run(TempFolder folder, string name, string timeline)
-    {
-        string timelinePath = folder.Combine(name + ".txt");
-        string shotPath = folder.Combine(name + ".png");
-        File.WriteAllText(timelinePath, timeline);
-        var result = ViewerProcess.Run(
-            ["--size", $"{Width}x{Height}", "--fixed-dt", "0.0166667", "--timeline", timelinePath, "--screenshot", shotPath,
-             "--data", folder.Combine(name + "-data")],
-            display: true, TimeSpan.FromSeconds(120));
-        Assert.True(result.ExitCode == 0, $"the Viewer failed:\n{result.Output}\n{result.Error}");
-        Assert.Contains("camera demo: shown", result.Output, StringComparison.Ordinal);
-        var shot = new Texture2D(1, 1);
-        Assert.True(shot.LoadImage(File.ReadAllBytes(shotPath)));
-        return new Outcome(result.Output, shot);
-    }
+    private static TimelineRun Run(TempFolder folder, string name, string timeline) =>
+        TimelineRun.Start(folder, name, timeline, Width, Height, "camera demo: shown");
 
     /// <summary>How many pixels match and the mean x of those pixels.</summary>
     private static (int Count, double MeanX) Coverage(Texture2D shot, Func<Color32, bool> match)
@@ -86,5 +73,4 @@ public sealed class CameraDemoTests
 
     private static bool IsBox(Color32 p) => p.r > 100 && p.g < 50 && p.b < 50;
 
-    private sealed record Outcome(string Output, Texture2D Shot);
 }

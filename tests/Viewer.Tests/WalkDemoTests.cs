@@ -50,21 +50,8 @@ public sealed class WalkDemoTests
             float.Parse(parts[0], CultureInfo.InvariantCulture), float.Parse(parts[1], CultureInfo.InvariantCulture), float.Parse(parts[2], CultureInfo.InvariantCulture));
     }
 
-    private static Outcome Run(TempFolder folder, string name, string timeline)
-    {
-        string timelinePath = folder.Combine(name + ".txt");
-        string shotPath = folder.Combine(name + ".png");
-        File.WriteAllText(timelinePath, timeline);
-        var result = ViewerProcess.Run(
-            ["--size", $"{Width}x{Height}", "--fixed-dt", "0.0166667", "--timeline", timelinePath, "--screenshot", shotPath,
-             "--data", folder.Combine(name + "-data")],
-            display: true, TimeSpan.FromSeconds(120));
-        Assert.True(result.ExitCode == 0, $"the Viewer failed:\n{result.Output}\n{result.Error}");
-        Assert.Contains("walk demo: shown", result.Output, StringComparison.Ordinal);
-        var shot = new Texture2D(1, 1);
-        Assert.True(shot.LoadImage(File.ReadAllBytes(shotPath)));
-        return new Outcome(result.Output, shot);
-    }
+    private static TimelineRun Run(TempFolder folder, string name, string timeline) =>
+        TimelineRun.Start(folder, name, timeline, Width, Height, "walk demo: shown");
 
     private static (int Count, double MeanX) Coverage(Texture2D shot, Func<Color32, bool> match)
     {
@@ -89,5 +76,4 @@ public sealed class WalkDemoTests
 
     private static bool IsBox(Color32 p) => p.r > 100 && p.g < 50 && p.b < 50;
 
-    private sealed record Outcome(string Output, Texture2D Shot);
 }

@@ -50,6 +50,14 @@ end
 
 function page.onUpdate(self, dt)
     status(self)
+    -- For unattended runs: where the list is, now and then.
+    if E.Time.frameCount % 30 == 0 and self.list ~= nil then
+        local first = self.list:GetShownItemByIndex(0)
+        local bar = self.list.ScrollRect.verticalScrollbar
+        local content = self.list.ContainerTrans
+        print(string.format("list: first shown %d, bar %.4f, at %.1f of %.1f", first and first.ItemIndex or -1,
+            bar and bar.value or -1, content.anchoredPosition.y, content.rect.height))
+    end
 end
 
 function page.JumpOnClick(self)

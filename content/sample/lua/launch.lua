@@ -283,6 +283,14 @@ do
     end
 end
 
+-- The paged grid page.
+do
+    local grid = optionalPage("grid_demo", "grid page")
+    if grid ~= nil then
+        Pages.Register(grid)
+    end
+end
+
 -- The notch anchoring of the home page's header behind the title: the middle half of the width, narrowed on both
 -- sides by a notch's width.
 function GeAnchorInfo(bangWidth)

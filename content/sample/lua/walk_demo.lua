@@ -1,11 +1,16 @@
 -- The walk page: an avatar on ground with boxes, a ramp and a step, followed by the free-look camera. The on-screen
 -- joystick (or W/A/S/D) walks it, and held long enough it runs; the touchpad (or I/J/K/L) turns the camera; two
--- fingers pinch it nearer or further; Space jumps; C switches the avatar's style (its backpack shows in style 3).
--- Escape goes back home.
+-- fingers pinch it nearer or further; Space jumps; C switches the avatar's style (its backpack shows in style 3);
+-- M switches the mini-map between small and large. Escape goes back home.
 local E = CS.Engine
 local V3 = E.Vector3
 
 local Demo = { shown = false, style = 1 }
+local okMap, WalkMap = pcall(require, "walk_map")
+if not okMap or type(WalkMap) ~= "table" then
+    print("walk demo: no mini-map: " .. tostring(WalkMap))
+    WalkMap = nil
+end
 local objects = {}
 local handles = {}
 local camControl = nil
@@ -137,6 +142,9 @@ function Demo.Show(root, canvasObject, hideHome, showHome)
         stick = go
         ready()
     end)
+    if WalkMap ~= nil then
+        objects.map = WalkMap.Build(canvasObject, handles)
+    end
     Demo.shown = true
     print("walk demo: shown")
 end
@@ -154,6 +162,9 @@ function Demo.Hide()
         pcall(function() h:Dispose() end)
     end
     handles = {}
+    if WalkMap ~= nil then
+        WalkMap.Clear()
+    end
     camControl, character = nil, nil
     if sceneCamera ~= nil then
         sceneCamera.enabled = true
@@ -175,6 +186,9 @@ function Demo.Update()
     if E.Input.GetKeyDown(E.KeyCode.C) and camControl ~= nil then
         Demo.style = Demo.style == 3 and 1 or 3
         camControl:ChangePersonStyle(Demo.style)
+    end
+    if E.Input.GetKeyDown(E.KeyCode.M) and WalkMap ~= nil then
+        WalkMap.Switch()
     end
     if E.Input.GetKeyDown(E.KeyCode.Escape) then
         Demo.Hide()

@@ -12,20 +12,32 @@ public static partial class SceneManager
     }
 
     /// <summary>Loads a scene by name (file name without extension) or asset path from the open bundles or the
-    /// program's scene folder, now. Single replaces every loaded scene but the persistent one.</summary>
-    /// <remarks>The new objects are built, the old scenes unloaded, then the new ones validate, wake in pre-order and
-    /// <see cref="sceneLoaded"/> is raised. A scene that is not found logs an error and changes nothing.</remarks>
+    /// program's scene folder, in the next frame. Single replaces every loaded scene but the persistent one.</summary>
+    /// <remarks>The scenes loaded now stay until the frame ends. At the start of the next frame the new objects are
+    /// built, the old scenes unloaded, then the new ones validate, wake in pre-order and <see cref="sceneLoaded"/> is
+    /// raised; loads asked in one frame run in the order asked. A scene that is not found logs an error and changes
+    /// nothing (checked now, and again when the load runs).</remarks>
     public static void LoadScene(string sceneName, LoadSceneMode mode = LoadSceneMode.Single)
     {
         ArgumentNullException.ThrowIfNull(sceneName);
         MainThread.EnsureMainThread();
-        if (FindSceneText(sceneName) is not { } found)
+        if (FindSceneText(sceneName) is null)
         {
             LogNotFound(sceneName);
             return;
         }
 
-        Build(found.Name, found.Path, found.Text, found.Resolver, mode);
+        ContentScheduler.ScheduleIn(1, () =>
+        {
+            if (FindSceneText(sceneName) is { } found)
+            {
+                Build(found.Name, found.Path, found.Text, found.Resolver, mode);
+            }
+            else
+            {
+                LogNotFound(sceneName);
+            }
+        });
     }
 
     /// <summary>Loads a scene file (such as the program's start scene) now; null with an error when it cannot be read.</summary>

@@ -103,6 +103,7 @@ public static class Input
         }
 
         s_touches = DeriveTouches();
+        gyro.StepKeys();
     }
 
     internal static void Reset()

@@ -252,8 +252,9 @@ public sealed class RectTransform : Transform, ISerializationHooks
         }
     }
 
-    /// <summary>The parent's rectangle changed: re-place this rectangle and pass the change on.</summary>
-    internal void OnParentRectChanged() => Resync(notify: true);
+    /// <summary>The parent's rectangle changed to <paramref name="parentRect"/>: re-place this rectangle and pass
+    /// the change on.</summary>
+    internal void OnParentRectChanged(Rect parentRect) => Resync(notify: true, parentRect);
 
     /// <summary>Writes all stored values at once (layout groups and canvases drive several together).</summary>
     internal void SetLayout(Vector2 aMin, Vector2 aMax, Vector2 anchored, Vector2 delta, Vector2 piv)
@@ -292,17 +293,30 @@ public sealed class RectTransform : Transform, ISerializationHooks
     }
 
     /// <summary>The point of the parent's rectangle that the anchored position is measured from.</summary>
-    private Vector2 ReferencePoint()
+    private Vector2 ReferencePoint() => ReferencePoint(ParentRect());
+
+    private Vector2 ReferencePoint(Rect? parentRect)
     {
-        if (parent is not RectTransform pr)
+        if (parentRect is not Rect r)
         {
             return Vector2.zero;
         }
 
-        var r = pr.rect;
         var a = new Vector2(Mathf.LerpUnclamped(m_AnchorMin.x, m_AnchorMax.x, m_Pivot.x),
             Mathf.LerpUnclamped(m_AnchorMin.y, m_AnchorMax.y, m_Pivot.y));
         return new Vector2(r.xMin + (r.width * a.x), r.yMin + (r.height * a.y));
+    }
+
+    /// <summary>The parent's rectangle, or none when the parent is not a rect transform.</summary>
+    private Rect? ParentRect() => parent is RectTransform pr ? pr.rect : null;
+
+    /// <summary>This rectangle for a known parent rectangle (none: no rect-transform parent).</summary>
+    private Rect RectIn(Rect? parentRect)
+    {
+        var ps = parentRect is Rect r ? r.size : Vector2.zero;
+        var size = new Vector2((ps.x * (m_AnchorMax.x - m_AnchorMin.x)) + m_SizeDelta.x,
+            (ps.y * (m_AnchorMax.y - m_AnchorMin.y)) + m_SizeDelta.y);
+        return new Rect(-m_Pivot.x * size.x, -m_Pivot.y * size.y, size.x, size.y);
     }
 
     private void DeriveAnchoredPosition()
@@ -312,9 +326,13 @@ public sealed class RectTransform : Transform, ISerializationHooks
         _syncedLocalPosition = lp;
     }
 
-    private void Resync(bool notify)
+    private void Resync(bool notify) => Resync(notify, ParentRect());
+
+    /// <summary>Re-places this rectangle in its parent's rectangle (passed in, so a parent re-placing all its
+    /// children measures itself once rather than once per child).</summary>
+    private void Resync(bool notify, Rect? parentRect)
     {
-        var reference = ReferencePoint();
+        var reference = ReferencePoint(parentRect);
         var lp = localPosition;
         var wanted = new Vector3(reference.x + m_AnchoredPosition.x, reference.y + m_AnchoredPosition.y, lp.z);
         if (wanted != lp)
@@ -331,7 +349,7 @@ public sealed class RectTransform : Transform, ISerializationHooks
         }
 
         _syncedLocalPosition = wanted;
-        var r = rect;
+        var r = RectIn(parentRect);
         if (r == _lastRect)
         {
             return;
@@ -343,7 +361,7 @@ public sealed class RectTransform : Transform, ISerializationHooks
         {
             if (child is RectTransform rc && !rc.IsDestroyed)
             {
-                rc.OnParentRectChanged();
+                rc.OnParentRectChanged(r);
             }
         }
 

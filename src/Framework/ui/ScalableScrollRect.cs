@@ -177,16 +177,7 @@ public class ScalableScrollRect : UIBehaviour, ICanvasElement, IBeginDragHandler
         }
 
         var current = m_Content.anchoredPosition;
-        if (!m_Horizontal)
-        {
-            position.x = current.x;
-        }
-
-        if (!m_Vertical)
-        {
-            position.y = current.y;
-        }
-
+        position = ScrollBounds.AlongScrollAxes(position, current, m_Horizontal, m_Vertical);
         if (position != current)
         {
             m_Content.anchoredPosition = position;
@@ -323,55 +314,12 @@ public class ScalableScrollRect : UIBehaviour, ICanvasElement, IBeginDragHandler
 
     private void UpdateBounds()
     {
-        var view = ViewRect.rect;
-        m_ViewBounds = new Bounds(new Vector3(view.center.x, view.center.y, 0f), new Vector3(view.size.x, view.size.y, 0f));
-        m_ContentBounds = GetBounds();
-        if (m_Content == null)
+        m_ViewBounds = ScrollBounds.OfView(ViewRect);
+        m_ContentBounds = ScrollBounds.ContentInView(m_Content, ViewRect, m_Corners);
+        if (m_Content != null)
         {
-            return;
+            m_ContentBounds = ScrollBounds.FitToView(m_ContentBounds, m_ViewBounds, m_Content.pivot);
         }
-
-        var size = m_ContentBounds.size;
-        var center = m_ContentBounds.center;
-        var pivot = m_Content.pivot;
-        var excess = m_ViewBounds.size - size;
-        if (excess.x > 0f)
-        {
-            center.x -= excess.x * (pivot.x - 0.5f);
-            size.x = m_ViewBounds.size.x;
-        }
-
-        if (excess.y > 0f)
-        {
-            center.y -= excess.y * (pivot.y - 0.5f);
-            size.y = m_ViewBounds.size.y;
-        }
-
-        m_ContentBounds.size = size;
-        m_ContentBounds.center = center;
-    }
-
-    private Bounds GetBounds()
-    {
-        if (m_Content == null)
-        {
-            return default;
-        }
-
-        m_Content.GetWorldCorners(m_Corners);
-        var toView = ViewRect.worldToLocalMatrix;
-        var min = new Vector3(float.MaxValue, float.MaxValue, float.MaxValue);
-        var max = new Vector3(float.MinValue, float.MinValue, float.MinValue);
-        foreach (var c in m_Corners)
-        {
-            var p = toView.MultiplyPoint3x4(c);
-            min = Vector3.Min(p, min);
-            max = Vector3.Max(p, max);
-        }
-
-        var b = new Bounds(min, Vector3.zero);
-        b.Encapsulate(max);
-        return b;
     }
 
     private void SetDirty()

@@ -10,10 +10,9 @@ namespace Framework.UI;
 /// <remarks>
 /// At start it fills the drag and click slots of the cell's <see cref="UIEventTriggerListener"/>, beside what is
 /// there. Each drag event goes to <see cref="mBeginDrag"/>/<see cref="mDrag"/>/<see cref="mEndDrag"/>, then to the
-/// list and grid views on the enclosing scroll rect's object (every other drag handler there; the paged grid takes
-/// begin and end only when it has no drag handler), then the scroll rect, then the pinch-zoom view above the cell.
-/// With <see cref="EnableClickWhenDrag"/> false a drag cancels the click of its press. Targets are looked up on first
-/// use and again when destroyed. Main thread only.
+/// list view and the paged grid on the enclosing scroll rect's object (the grid takes begin and end only), then the
+/// scroll rect, then the pinch-zoom view above the cell. With <see cref="EnableClickWhenDrag"/> false a drag cancels
+/// the click of its press. Targets are looked up on first use and again when destroyed. Main thread only.
 /// </remarks>
 public class UIDrag : Behaviour
 {
@@ -23,6 +22,12 @@ public class UIDrag : Behaviour
 
     /// <summary>The enclosing scroll rect; found on first use unless set.</summary>
     public ScrollRect? mScrollViewRect;
+
+    /// <summary>The list view on the scroll rect's object; found on first use.</summary>
+    public UIDynamicScrollView? mDynamicScrollView;
+
+    /// <summary>The paged grid on the scroll rect's object; found on first use.</summary>
+    public VyxScrollView? mZ3EScrollView;
 
     public IBeginDragHandler? mBeginDrag;
     public IDragHandler? mDrag;
@@ -59,18 +64,31 @@ public class UIDrag : Behaviour
         }
     }
 
-    /// <summary>The list and grid views beside the scroll rect: its object's other drag receivers.</summary>
-    public IEnumerable<Component> ScrollViews
+    /// <summary>The list view on the scroll rect's object.</summary>
+    public UIDynamicScrollView? DynamicScrollView
     {
         get
         {
-            var rect = ScrollViewRect;
-            if (rect == null)
+            if (mDynamicScrollView == null && ScrollViewRect is { } rect)
             {
-                return [];
+                mDynamicScrollView = rect.GetComponent<UIDynamicScrollView>();
             }
 
-            return rect.GetComponents<Component>().Where(c => !ReferenceEquals(c, rect) && c is IBeginDragHandler or IEndDragHandler or IDragHandler);
+            return mDynamicScrollView;
+        }
+    }
+
+    /// <summary>The paged grid on the scroll rect's object.</summary>
+    public VyxScrollView? Z3EScrollView
+    {
+        get
+        {
+            if (mZ3EScrollView == null && ScrollViewRect is { } rect)
+            {
+                mZ3EScrollView = rect.GetComponent<VyxScrollView>();
+            }
+
+            return mZ3EScrollView;
         }
     }
 
@@ -95,11 +113,8 @@ public class UIDrag : Behaviour
         }
 
         mBeginDrag?.OnBeginDrag(eventData);
-        foreach (var view in ScrollViews.OfType<IBeginDragHandler>().ToArray())
-        {
-            view.OnBeginDrag(eventData);
-        }
-
+        DynamicScrollView?.OnBeginDrag(eventData);
+        Z3EScrollView?.OnBeginDrag(eventData);
         ScrollViewRect?.OnBeginDrag(eventData);
         ScalableScrollRect?.OnBeginDrag(eventData);
     }
@@ -107,11 +122,7 @@ public class UIDrag : Behaviour
     private void OnDrag(PointerEventData eventData)
     {
         mDrag?.OnDrag(eventData);
-        foreach (var view in ScrollViews.OfType<IDragHandler>().ToArray())
-        {
-            view.OnDrag(eventData);
-        }
-
+        DynamicScrollView?.OnDrag(eventData);
         ScrollViewRect?.OnDrag(eventData);
         ScalableScrollRect?.OnDrag(eventData);
     }
@@ -124,11 +135,8 @@ public class UIDrag : Behaviour
         }
 
         mEndDrag?.OnEndDrag(eventData);
-        foreach (var view in ScrollViews.OfType<IEndDragHandler>().ToArray())
-        {
-            view.OnEndDrag(eventData);
-        }
-
+        DynamicScrollView?.OnEndDrag(eventData);
+        Z3EScrollView?.OnEndDrag(eventData);
         ScrollViewRect?.OnEndDrag(eventData);
         ScalableScrollRect?.OnEndDrag(eventData);
     }

@@ -36,18 +36,31 @@ public sealed class SceneLoadingTests : IDisposable
     }
 
     [Fact]
-    public void A_Single_Load_Replaces_The_Scenes_Then_Wakes_The_New_Objects_Before_Raising_Loaded()
+    public void A_Single_Load_Replaces_The_Scenes_In_The_Next_Frame_Then_Wakes_The_New_Objects_Before_Raising_Loaded()
     {
         var probe = new GameObject("Old").AddComponent<TemplateProbe>();
         probe.label = "old";
+        _host.Step();
         TemplateProbe.Calls.Clear();
         SceneManager.sceneLoaded += (s, mode) => TemplateProbe.Calls.Add($"loaded {s.name} {mode}");
+        int frame = Time.frameCount;
 
         SceneManager.LoadScene("level");
 
+        // The old scene stays for the rest of this frame.
+        Assert.Empty(TemplateProbe.Calls.Take());
+        Assert.Null(GameObject.Find("LevelRoot"));
+        Assert.True(probe != null);
+        Assert.Equal(1, SceneManager.sceneCount);
+
+        int loadedIn = -1;
+        SceneManager.sceneLoaded += (_, _) => loadedIn = Time.frameCount;
+        _host.Step();
+
+        Assert.Equal(frame + 1, loadedIn);
         Assert.Equal(
             ["old.OnDisable", "old.OnDestroy", "level.OnValidate", "second.OnValidate", "level.Awake", "level.OnEnable",
-             "second.Awake", "second.OnEnable", "loaded level Single"],
+             "second.Awake", "second.OnEnable", "loaded level Single", "level.Start", "second.Start"],
             TemplateProbe.Calls.Take());
         Assert.Equal(1, SceneManager.sceneCount);
         var scene = SceneManager.GetActiveScene();
@@ -59,8 +72,10 @@ public sealed class SceneLoadingTests : IDisposable
     [Fact]
     public void An_Additive_Load_Keeps_The_Active_Scene_And_Unloading_It_Later_Destroys_Its_Objects()
     {
+        // Loads asked in one frame run in the order asked.
         SceneManager.LoadScene("assets/scenes/level.vessa");
         SceneManager.LoadScene("Menu", LoadSceneMode.Additive);
+        _host.Step();
 
         Assert.Equal(2, SceneManager.sceneCount);
         Assert.Equal("level", SceneManager.GetActiveScene().name);
@@ -117,6 +132,7 @@ public sealed class SceneLoadingTests : IDisposable
         Assert.NotNull(GameObject.Find("MenuRoot"));
 
         SceneManager.LoadScene("start");
+        _host.Step();
         Assert.Single(SceneManager.GetActiveScene().GetRootGameObjects());
         Assert.True(kept != null);
         Assert.Null(SceneManager.LoadSceneFromFile(_temp.Combine("missing.vessa")));

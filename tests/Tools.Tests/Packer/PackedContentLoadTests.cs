@@ -59,6 +59,7 @@ public sealed class PackedContentLoadTests : IDisposable
         Open("common", "sample_vessa.ab");
 
         SceneManager.LoadScene("sample");
+        _world.Host.Step();
 
         Assert.Equal("sample", SceneManager.GetActiveScene().name);
         Assert.NotNull(GameObject.Find("Main Camera")!.GetComponent<Camera>());

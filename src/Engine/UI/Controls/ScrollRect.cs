@@ -500,16 +500,7 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
     protected virtual void SetContentAnchoredPosition(Vector2 position)
     {
         var current = m_Content!.anchoredPosition;
-        if (!m_Horizontal)
-        {
-            position.x = current.x;
-        }
-
-        if (!m_Vertical)
-        {
-            position.y = current.y;
-        }
-
+        position = ScrollBounds.AlongScrollAxes(position, current, m_Horizontal, m_Vertical);
         if (position != current)
         {
             m_Content.anchoredPosition = position;
@@ -542,31 +533,14 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
     /// <summary>Recomputes the view and content bounds in the view's space.</summary>
     protected void UpdateBounds()
     {
-        var view = viewRect.rect;
-        _viewBounds = new Bounds(new Vector3(view.center.x, view.center.y, 0f), new Vector3(view.size.x, view.size.y, 0f));
+        _viewBounds = ScrollBounds.OfView(viewRect);
         _contentBounds = GetBounds();
         if (m_Content == null)
         {
             return;
         }
 
-        var size = _contentBounds.size;
-        var center = _contentBounds.center;
-        var pivot = m_Content.pivot;
-        var excess = _viewBounds.size - size;
-        if (excess.x > 0f)
-        {
-            center.x -= excess.x * (pivot.x - 0.5f);
-            size.x = _viewBounds.size.x;
-        }
-
-        if (excess.y > 0f)
-        {
-            center.y -= excess.y * (pivot.y - 0.5f);
-            size.y = _viewBounds.size.y;
-        }
-
-        _contentBounds = new Bounds(center, size);
+        _contentBounds = ScrollBounds.FitToView(_contentBounds, _viewBounds, m_Content.pivot);
     }
 
     /// <summary>Resets the previous-frame position and bounds to the current ones.</summary>
@@ -599,28 +573,7 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
     private static float RubberDelta(float overStretching, float viewSize) =>
         (1f - (1f / ((Mathf.Abs(overStretching) * 0.55f / viewSize) + 1f))) * viewSize * Mathf.Sign(overStretching);
 
-    private Bounds GetBounds()
-    {
-        if (m_Content == null)
-        {
-            return default;
-        }
-
-        m_Content.GetWorldCorners(_corners);
-        var toView = viewRect.worldToLocalMatrix;
-        var min = new Vector3(float.MaxValue, float.MaxValue, float.MaxValue);
-        var max = new Vector3(float.MinValue, float.MinValue, float.MinValue);
-        foreach (var c in _corners)
-        {
-            var p = toView.MultiplyPoint3x4(c);
-            min = Vector3.Min(p, min);
-            max = Vector3.Max(p, max);
-        }
-
-        var b = new Bounds(min, Vector3.zero);
-        b.Encapsulate(max);
-        return b;
-    }
+    private Bounds GetBounds() => ScrollBounds.ContentInView(m_Content, viewRect, _corners);
 
     private float NormalizedOnAxis(int axis)
     {

@@ -32,6 +32,9 @@ public static class LuaExposure
         typeof(Engine.UI.IGlyphSource), typeof(Engine.UI.FontGlyphs), typeof(Engine.UI.GlyphMetrics), typeof(Engine.UI.GlyphQuad),
         typeof(Engine.UI.TextLayout), typeof(Engine.UI.TextLayoutResult), typeof(Engine.UI.TextLayoutSettings),
         typeof(EmulatedTouchInput), typeof(TouchEmulation), typeof(AssetKinds),
+
+        // Geometry the engine's and the framework's scroll views share.
+        typeof(Engine.UI.ScrollBounds),
     ];
 
     private static LuaTypeRegistry? s_registry;
@@ -106,7 +109,7 @@ public static class LuaExposure
             .Hide(typeof(GUIUtility), nameof(GUIUtility.ClipboardBackend))
             .Hide(typeof(Input), nameof(Input.Source))
             .Hide(typeof(MeshCollider), nameof(MeshCollider.ContactsWithoutTree))
-            .Hide(typeof(Gyroscope), nameof(Gyroscope.Feed))
+            .Hide(typeof(Gyroscope), nameof(Gyroscope.Feed), nameof(Gyroscope.keyDriven))
 
             // What only the window back-end and the tests call or hear: the frame size, resize requests, the supported formats.
             .Hide(typeof(Screen), nameof(Screen.SetFramebufferSize), nameof(Screen.resolutionRequested), "add_resolutionRequested", "remove_resolutionRequested")
@@ -161,7 +164,7 @@ public static class LuaExposure
         typeof(Framework.UI.UI3DModule), typeof(Framework.UI.UI3DModuleBase), typeof(Framework.UI.UI3DManager),
         typeof(Framework.UI.Vyx3DViewControl), typeof(Framework.UI.UIModelCamCtrl), typeof(Framework.UI.UIComponentFor3D),
         typeof(Framework.UI.UI3DModuleParams),
-        typeof(Framework.UI.UIDynamicScrollView), typeof(Framework.UI.UIDynamicPageScrollView),
+        typeof(Framework.UI.UIDynamicScrollView), typeof(Framework.UI.UIDynamicPageScrollView), typeof(Framework.UI.VyxScrollView),
         typeof(Framework.UI.UIDynamicScrollViewWithSnapCondition), typeof(Framework.UI.UIDynamicScrollViewItem),
         typeof(Framework.UI.UIDynamicScrollViewInitParam), typeof(Framework.UI.ListItemArrangeType),
         typeof(Framework.UI.ItemCornerEnum), typeof(Framework.UI.SnapStatus), typeof(Framework.UI.ItemPrefabConfData),

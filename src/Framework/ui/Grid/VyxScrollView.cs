@@ -287,7 +287,12 @@ public class VyxScrollView : Behaviour
             float current = horizontal ? p.x : p.y;
             float next = Mathf.Lerp(current, _targetPos, t);
             content.position = horizontal ? new Vector3(next, p.y, 0f) : new Vector3(p.x, next, 0f);
-            if (Mathf.Abs(content.position.x - _targetPos) < 0.0001f || (!horizontal && Mathf.Abs(content.position.y - _targetPos) < 0.0001f))
+            var now = content.position;
+            float reached = horizontal ? now.x : now.y;
+            // Far from the origin a world coordinate is coarser than the arrival distance: a step that no longer
+            // moves the content has arrived as well, or the snap would never end.
+            if (Mathf.Abs(now.x - _targetPos) < 0.0001f || (!horizontal && Mathf.Abs(now.y - _targetPos) < 0.0001f)
+                || (t > 0f && reached == current))
             {
                 snapping = false;
                 if (m_used_item.TryGetValue(_closestIdx, out var cell))

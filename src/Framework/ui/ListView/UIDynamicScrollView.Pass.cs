@@ -238,10 +238,25 @@ public partial class UIDynamicScrollView
     /// with both read from the item's corners in viewport space.</summary>
     private (float Lead, float Trail) ForwardEdges(UIDynamicScrollViewItem item)
     {
-        item.CachedRectTransform.GetWorldCorners(mItemWorldCorners);
+        var rect = item.CachedRectTransform;
         var vp = mViewPortRectTransform!;
-        var lb = vp.InverseTransformPoint(mItemWorldCorners[(int)ItemCornerEnum.LeftBottom]);
-        var rt = vp.InverseTransformPoint(mItemWorldCorners[(int)ItemCornerEnum.RightTop]);
+        Vector3 lb;
+        Vector3 rt;
+        if (ReferenceEquals(rect.parent, mContainerTrans) && ReferenceEquals(mContainerTrans!.parent, vp))
+        {
+            // The usual hierarchy (items in the content, the content in the viewport): the corners go up the two
+            // local poses, without the round trip through world space.
+            var r = rect.rect;
+            lb = IntoParent(mContainerTrans, IntoParent(rect, new Vector3(r.xMin, r.yMin, 0f)));
+            rt = IntoParent(mContainerTrans, IntoParent(rect, new Vector3(r.xMax, r.yMax, 0f)));
+        }
+        else
+        {
+            rect.GetWorldCorners(mItemWorldCorners);
+            lb = vp.InverseTransformPoint(mItemWorldCorners[(int)ItemCornerEnum.LeftBottom]);
+            rt = vp.InverseTransformPoint(mItemWorldCorners[(int)ItemCornerEnum.RightTop]);
+        }
+
         var c = mViewPortRectLocalCorners;
         return mArrangeType switch
         {
@@ -250,6 +265,12 @@ public partial class UIDynamicScrollView
             ListItemArrangeType.LeftToRight => (lb.x - c[0].x, rt.x - c[0].x),
             _ => (c[2].x - rt.x, c[2].x - lb.x),
         };
+    }
+
+    /// <summary>A point of the transform's own space in its parent's space.</summary>
+    private static Vector3 IntoParent(Transform t, Vector3 p)
+    {
+        return t.localPosition + (t.localRotation * Vector3.Scale(t.localScale, p));
     }
 
     private void CheckIfNeedUpdataItemPos()

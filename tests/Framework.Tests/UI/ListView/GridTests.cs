@@ -105,6 +105,30 @@ public sealed class GridTests : IDisposable
     }
 
     [Theory]
+    [InlineData(2)]
+    [InlineData(60)]
+    [InlineData(500)]
+    public void A_Snap_Far_Along_The_Content_Arrives_And_Reports_Its_Item(int index)
+    {
+        // Far from the origin a world coordinate is coarser than the arrival distance: the snap must still end.
+        var (view, scroll, marker) = Grid();
+        view.IsSnap = true;
+        scroll.movementType = ScrollRect.MovementType.Unrestricted;
+        var ended = new List<int>();
+        view.mOnEndSnapping = (i, _) => ended.Add(i);
+        view.Init(500, 1, 0, 0);
+        Ready(view);
+        Assert.True(_ui.Until(() => !view.IsSnapping, 300));
+        ended.Clear();
+
+        view.MovePanelToIndex(index);
+
+        Assert.True(_ui.Until(() => !view.IsSnapping, 300));
+        Assert.Equal([index - 1], ended);
+        Assert.Equal(marker.position.x, view.UsedItems[index - 1].transform.position.x, 1);
+    }
+
+    [Theory]
     [InlineData(0f, 2.5f)]
     [InlineData(50f, 1f)]
     [InlineData(80f, 1f)]
@@ -193,5 +217,31 @@ public sealed class GridTests : IDisposable
         Assert.False(float.IsNaN(view.TargetRate));
         Assert.False(float.IsNaN(scroll.content!.anchoredPosition.x));
         Assert.All(view.UsedItems.Values, c => Assert.False(float.IsNaN(c.transform.localScale.x)));
+    }
+
+    [Fact]
+    public void A_Cell_With_Its_Own_Listener_Hands_The_Grid_Only_The_Begin_And_End_Of_Its_Drags()
+    {
+        var (view, scroll, _) = Grid();
+        view.Init(30, 1, 0, 0);
+        Ready(view);
+        var cell = view.UsedItems[1];
+        var relay = cell.AddComponent<UIDrag>();
+        var seen = new List<string>();
+        view.mOnBeginDragAction = () => seen.Add("begin");
+        view.mOnEndDragAction = () => seen.Add("end " + view.IsSnapping);
+        _ui.Frames(1);
+        var listener = UIEventTriggerListener.Get(cell);
+        var e = new PointerEventData(EventSystem.current) { button = PointerEventData.InputButton.Left };
+
+        listener.onBeginDrag!(e);
+        listener.onDrag!(e);
+        listener.onDrag!(e);
+        listener.onEndDrag!(e);
+
+        Assert.Same(view, relay.Z3EScrollView);
+        Assert.Same(scroll, relay.ScrollViewRect);
+        Assert.Null(relay.DynamicScrollView);
+        Assert.Equal(["begin", "end True"], seen);
     }
 }

@@ -375,4 +375,29 @@ public sealed class ListViewTests
             }
         }
     }
+
+    [Fact]
+    public void A_Cell_With_Its_Own_Listener_Hands_Its_Drags_To_The_List_Through_The_Relay()
+    {
+        using var rig = new ListRig();
+        rig.Init(100);
+        rig.Step();
+        var cell = rig.List.GetShownItemByIndex(0)!.gameObject;
+        var relay = cell.AddComponent<UIDrag>();
+        var seen = new List<string>();
+        rig.List.mOnBeginDragAction = () => seen.Add("begin " + rig.List.IsDraging);
+        rig.List.mOnDragingAction = () => seen.Add("drag");
+        rig.List.mOnEndDragAction = () => seen.Add("end " + rig.List.IsDraging);
+        rig.Step();
+        var listener = UIEventTriggerListener.Get(cell);
+        var e = new PointerEventData(EventSystem.current) { button = PointerEventData.InputButton.Left };
+
+        listener.onBeginDrag!(e);
+        listener.onDrag!(e);
+        listener.onEndDrag!(e);
+
+        Assert.Same(rig.List, relay.DynamicScrollView);
+        Assert.Null(relay.Z3EScrollView);
+        Assert.Equal(["begin True", "drag", "end False"], seen);
+    }
 }
