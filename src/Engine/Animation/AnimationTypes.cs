@@ -2,7 +2,7 @@ using System.Runtime.CompilerServices;
 
 namespace Engine;
 
-/// <summary>Registers the animation component types, so templates and lookups by name find them before any content loads.</summary>
+/// <summary>Registers the animation and audio component types, so templates and lookups by name find them before any content loads.</summary>
 internal static class AnimationTypes
 {
 #pragma warning disable CA2255 // The registry must be complete before the first template names a type, whatever code runs first.
@@ -12,5 +12,7 @@ internal static class AnimationTypes
     {
         TypeRegistry.Register(typeof(Animator));
         TypeRegistry.Register(typeof(SkinnedMeshRenderer));
+        TypeRegistry.Register(typeof(AudioSource));
+        TypeRegistry.Register(typeof(AudioListener));
     }
 }

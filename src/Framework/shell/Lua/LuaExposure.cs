@@ -24,7 +24,7 @@ public static class LuaExposure
         typeof(TypeRegistry), typeof(ContentLoadHooks), typeof(BundleWriter), typeof(BundleIndex), typeof(BundleAssetEntry),
         typeof(AssetBundle), typeof(AssetBundleCreateRequest), typeof(AssetBundleRequest),
         typeof(WebRequest), typeof(WebRequestAsyncOperation), typeof(DownloadHandler),
-        typeof(IClipboard), typeof(HeadlessClipboard), typeof(HeadlessRenderBackend), typeof(SerializeFieldAttribute), typeof(MainThread), typeof(EngineLog), typeof(InjectedInput),
+        typeof(IClipboard), typeof(HeadlessClipboard), typeof(HeadlessRenderBackend), typeof(Audio), typeof(IAudioBackend), typeof(NullAudio), typeof(AudioVoice), typeof(SerializeFieldAttribute), typeof(MainThread), typeof(EngineLog), typeof(InjectedInput),
 
         // What only the window back-end draws from or feeds: frames, draw lists, glyph atlases, emulated touches.
         typeof(RenderPipeline), typeof(IRenderBackend), typeof(RenderContext), typeof(RenderTraversal), typeof(ResolutionRequest),
