@@ -1,0 +1,29 @@
+using Engine;
+
+namespace Framework.Scenes;
+
+/// <summary>One sound request: the clip's asset path (or a clip already loaded), its pitch, a delay and the music
+/// ducking factor while it plays.</summary>
+public sealed class SoundData
+{
+    public SoundData()
+    {
+    }
+
+    public SoundData(string? clipName) => ClipName = clipName ?? string.Empty;
+
+    /// <summary>Asset path of the clip: file name with extension, as the resource manager expects.</summary>
+    public string ClipName { get; set; } = string.Empty;
+
+    /// <summary>Playback pitch.</summary>
+    public float Speed { get; set; } = 1f;
+
+    /// <summary>Seconds (scaled) to wait before the clip is fetched and played.</summary>
+    public float DelayTime { get; set; }
+
+    /// <summary>Music ducking factor while the clip plays; 1 is none.</summary>
+    public float WeakMusicFactor { get; set; } = 1f;
+
+    /// <summary>A clip already loaded; when set, nothing is loaded.</summary>
+    public AudioClip? SyncClip { get; set; }
+}

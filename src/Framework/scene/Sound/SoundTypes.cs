@@ -1,0 +1,18 @@
+using System.Runtime.CompilerServices;
+using Engine;
+
+namespace Framework.Scenes;
+
+/// <summary>Registers the sound components, so scene data and scripts can name them before any content loads.</summary>
+internal static class SoundTypes
+{
+#pragma warning disable CA2255 // The registry must be complete before the first template names a type, whatever code runs first.
+    [ModuleInitializer]
+#pragma warning restore CA2255
+    internal static void Register()
+    {
+        TypeRegistry.Register(typeof(SoundController));
+        TypeRegistry.Register(typeof(SoundPlayer));
+        TypeRegistry.Register(typeof(AudioSourceSupport));
+    }
+}
