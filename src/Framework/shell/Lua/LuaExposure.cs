@@ -106,6 +106,7 @@ public static class LuaExposure
             .Hide(typeof(Input), nameof(Input.Source))
             .Hide(typeof(MeshCollider), nameof(MeshCollider.ContactsWithoutTree))
             .Hide(typeof(Gyroscope), nameof(Gyroscope.Feed))
+            .Hide(typeof(AudioSource), nameof(AudioSource.voices))
 
             // What only the window back-end and the tests call or hear: the frame size, resize requests, the supported formats.
             .Hide(typeof(Screen), nameof(Screen.SetFramebufferSize), nameof(Screen.resolutionRequested), "add_resolutionRequested", "remove_resolutionRequested")
@@ -173,13 +174,14 @@ public static class LuaExposure
     private static void AddGlobe(LuaTypeRegistry registry) => registry.Add(
         typeof(Framework.Cameras.GlobeMap), typeof(Framework.Cameras.CallbackHandler));
 
-    /// <summary>Subsystem 6: the tile viewer's tile-set component, its pivots and its mouse camera.</summary>
+    /// <summary>Subsystem 6: the tile viewer's tile-set component, its pivots and its mouse camera; the sound
+    /// controller with its request record and kinds.</summary>
     /// <remarks>
     /// The storage client and its keys stay out of reach: the component makes the client from the deployment
     /// settings and exposes neither. Tile reads open files only inside the tile-set folder a path names.
     /// </remarks>
     private static void AddScenes(LuaTypeRegistry registry) => registry.Add(
-        typeof(ReaderOSGB), typeof(Model), typeof(Cameramove_new));
+        typeof(ReaderOSGB), typeof(Model), typeof(Cameramove_new), typeof(SoundController), typeof(SoundData), typeof(SoundType));
 
     /// <summary>Subsystem 4: the avatar camera and character, the gyroscope camera, the mini-map marker and screen rectangle, and the camera rig's brain and the free-look camera the avatar camera hands out.</summary>
     private static void AddAvatarCameras(LuaTypeRegistry registry) => registry.Add(
