@@ -175,13 +175,14 @@ public static class LuaExposure
         typeof(Framework.Cameras.GlobeMap), typeof(Framework.Cameras.CallbackHandler));
 
     /// <summary>Subsystem 6: the tile viewer's tile-set component, its pivots and its mouse camera; the sound
-    /// controller with its request record and kinds.</summary>
+    /// controller with its request record and kinds; the trigger areas' volume, event and data tag.</summary>
     /// <remarks>
     /// The storage client and its keys stay out of reach: the component makes the client from the deployment
     /// settings and exposes neither. Tile reads open files only inside the tile-set folder a path names.
     /// </remarks>
     private static void AddScenes(LuaTypeRegistry registry) => registry.Add(
-        typeof(ReaderOSGB), typeof(Model), typeof(Cameramove_new), typeof(SoundController), typeof(SoundData), typeof(SoundType));
+        typeof(ReaderOSGB), typeof(Model), typeof(Cameramove_new), typeof(SoundController), typeof(SoundData), typeof(SoundType),
+        typeof(TriggerArea), typeof(TriggerAreaEnter), typeof(TriggerAction));
 
     /// <summary>Subsystem 4: the avatar camera and character, the gyroscope camera, the mini-map marker and screen rectangle, and the camera rig's brain and the free-look camera the avatar camera hands out.</summary>
     private static void AddAvatarCameras(LuaTypeRegistry registry) => registry.Add(

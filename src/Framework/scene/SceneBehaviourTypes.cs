@@ -3,8 +3,8 @@ using Engine;
 
 namespace Framework.Scenes;
 
-/// <summary>Registers the sound components, so scene data and scripts can name them before any content loads.</summary>
-internal static class SoundTypes
+/// <summary>Registers the sound, trigger and effect components, so scene data and scripts can name them before any content loads.</summary>
+internal static class SceneBehaviourTypes
 {
 #pragma warning disable CA2255 // The registry must be complete before the first template names a type, whatever code runs first.
     [ModuleInitializer]
@@ -14,5 +14,8 @@ internal static class SoundTypes
         TypeRegistry.Register(typeof(SoundController));
         TypeRegistry.Register(typeof(SoundPlayer));
         TypeRegistry.Register(typeof(AudioSourceSupport));
+        TypeRegistry.Register(typeof(TriggerArea));
+        TypeRegistry.Register(typeof(TriggerAreaEnter));
+        TypeRegistry.Register(typeof(TriggerAction));
     }
 }
