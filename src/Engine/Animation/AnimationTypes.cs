@@ -12,6 +12,10 @@ internal static class AnimationTypes
     {
         TypeRegistry.Register(typeof(Animator));
         TypeRegistry.Register(typeof(SkinnedMeshRenderer));
+        TypeRegistry.Register(typeof(ParticleSystem));
+        TypeRegistry.Register(typeof(Animation));
+        TypeRegistry.Register(typeof(LineRenderer));
+        TypeRegistry.Register(typeof(TrailRenderer));
         TypeRegistry.Register(typeof(AudioSource));
         TypeRegistry.Register(typeof(AudioListener));
     }

@@ -17,5 +17,17 @@ internal static class SceneBehaviourTypes
         TypeRegistry.Register(typeof(TriggerArea));
         TypeRegistry.Register(typeof(TriggerAreaEnter));
         TypeRegistry.Register(typeof(TriggerAction));
+        TypeRegistry.Register(typeof(EffectNotifyer));
+        TypeRegistry.Register(typeof(EffectCure));
+        TypeRegistry.Register(typeof(FlickerComEffect));
+        TypeRegistry.Register(typeof(FixedEffect));
+        TypeRegistry.Register(typeof(ParticleSystemDuration));
+        TypeRegistry.Register(typeof(SimpleCurve));
+        TypeRegistry.Register(typeof(EllipseLineRenderer));
+        TypeRegistry.Register(typeof(FaceToCamera));
+        TypeRegistry.Register(typeof(RotateArround));
+        TypeRegistry.Register(typeof(LoopRotation));
+        TypeRegistry.Register(typeof(RandRota));
+        TypeRegistry.Register(typeof(BreathPoint));
     }
 }
