@@ -25,6 +25,7 @@ public sealed class ViewerOptions
           --until-scripts   quit once the scripts have run their first frame function
           --until-downloaded  quit once the scripts have run and no download is left in flight
           --demo            show the built-in demo scene instead of booting the app
+          --no-audio        keep the window silent (runs with --frames are always silent)
           --help            show this text
         """;
 
@@ -70,6 +71,9 @@ public sealed class ViewerOptions
     public bool UntilDownloaded { get; private set; }
 
     public bool Demo { get; private set; }
+
+    /// <summary>No audio device: set by --no-audio, and implied by a frame limit (tests and captures stay silent).</summary>
+    public bool NoAudio { get; private set; }
 
     /// <summary>Reads the arguments; both "--name value" and "--name=value" work.</summary>
     /// <exception cref="ViewerOptionsException">An unknown option, a missing or malformed value, or a conflict.</exception>
@@ -126,6 +130,9 @@ public sealed class ViewerOptions
                     break;
                 case "--env":
                     options.Env = EnvText(name, Value());
+                    break;
+                case "--no-audio":
+                    options.NoAudio = Flag(name, inline);
                     break;
                 case "--no-activity":
                     options.NoActivity = Flag(name, inline);
