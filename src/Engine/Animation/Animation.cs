@@ -9,10 +9,24 @@ public sealed class Animation : Behaviour
 
     static Animation() => FrameHost.WorldReset += s_playing.Clear;
 
-    /// <summary>Seconds of the clip.</summary>
-    public float length { get; set; } = 1f;
+    [SerializeField]
+    private float _length = 1f;
 
-    public bool loop { get; set; }
+    [SerializeField]
+    private bool _loop;
+
+    /// <summary>Seconds of the clip.</summary>
+    public float length
+    {
+        get => _length;
+        set => _length = value;
+    }
+
+    public bool loop
+    {
+        get => _loop;
+        set => _loop = value;
+    }
 
     /// <summary>Seconds into the clip while playing.</summary>
     public float time { get; private set; }

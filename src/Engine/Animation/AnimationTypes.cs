@@ -13,6 +13,9 @@ internal static class AnimationTypes
         TypeRegistry.Register(typeof(Animator));
         TypeRegistry.Register(typeof(SkinnedMeshRenderer));
         TypeRegistry.Register(typeof(ParticleSystem));
+
+        // Templates write the main settings through the view the system hands out.
+        TemplateFields.Register<ParticleSystem, ParticleSystem.MainModule>("main", p => p.main, static (_, _) => { });
         TypeRegistry.Register(typeof(Animation));
         TypeRegistry.Register(typeof(LineRenderer));
         TypeRegistry.Register(typeof(TrailRenderer));

@@ -14,12 +14,29 @@ public sealed class ParticleSystem : Behaviour
     private bool _playing;
     private bool _paused;
 
+    [SerializeField]
+    private bool _playOnAwake = true;
+
+    [SerializeField]
+    private float _duration = 5f;
+
+    [SerializeField]
+    private bool _loop = true;
+
+    [SerializeField]
+    private float _startSizeMultiplier = 1f;
+
     static ParticleSystem() => FrameHost.WorldReset += s_live.Clear;
 
-    public MainModule main { get; } = new();
+    /// <summary>The main settings, read and written through to this system.</summary>
+    public MainModule main => new(this);
 
     /// <summary>Starts playing when the object first wakes.</summary>
-    public bool playOnAwake { get; set; } = true;
+    public bool playOnAwake
+    {
+        get => _playOnAwake;
+        set => _playOnAwake = value;
+    }
 
     /// <summary>Seconds into the current cycle.</summary>
     public float time { get; set; }
@@ -143,14 +160,30 @@ public sealed class ParticleSystem : Behaviour
         }
     }
 
-    /// <summary>The system's main settings.</summary>
+    /// <summary>The system's main settings: a view whose changes reach the system.</summary>
     public sealed class MainModule
     {
+        private readonly ParticleSystem _system;
+
+        internal MainModule(ParticleSystem system) => _system = system;
+
         /// <summary>Seconds of one cycle.</summary>
-        public float duration { get; set; } = 5f;
+        public float duration
+        {
+            get => _system._duration;
+            set => _system._duration = Math.Max(0f, value);
+        }
 
-        public bool loop { get; set; } = true;
+        public bool loop
+        {
+            get => _system._loop;
+            set => _system._loop = value;
+        }
 
-        public float startSizeMultiplier { get; set; } = 1f;
+        public float startSizeMultiplier
+        {
+            get => _system._startSizeMultiplier;
+            set => _system._startSizeMultiplier = value;
+        }
     }
 }

@@ -9,11 +9,33 @@ public sealed class AudioSource : Behaviour
 {
     private readonly List<AudioVoice> _oneShots = [];
     private AudioVoice? _main;
+
+    [SerializeField]
     private AudioClip? _clip;
+
+    [SerializeField]
     private float _volume = 1f;
+
+    [SerializeField]
     private float _pitch = 1f;
+
+    [SerializeField]
+    private bool _mute;
+
+    [SerializeField]
+    private bool _loop;
+
+    [SerializeField]
+    private float _spatialBlend;
+
+    [SerializeField]
     private float _minDistance = 1f;
+
+    [SerializeField]
     private float _maxDistance = 500f;
+
+    [SerializeField]
+    private AudioRolloffMode _rolloffMode = AudioRolloffMode.Logarithmic;
     private bool _temporary;
     private bool _paused;
 
@@ -44,13 +66,25 @@ public sealed class AudioSource : Behaviour
         set => _pitch = value;
     }
 
-    public bool mute { get; set; }
+    public bool mute
+    {
+        get => _mute;
+        set => _mute = value;
+    }
 
     /// <summary>Whether the main clip starts again when it ends (one-shots never loop).</summary>
-    public bool loop { get; set; }
+    public bool loop
+    {
+        get => _loop;
+        set => _loop = value;
+    }
 
     /// <summary>0 is 2D (no distance, no pan), 1 fully 3D.</summary>
-    public float spatialBlend { get; set; }
+    public float spatialBlend
+    {
+        get => _spatialBlend;
+        set => _spatialBlend = value;
+    }
 
     public float minDistance
     {
@@ -64,7 +98,11 @@ public sealed class AudioSource : Behaviour
         set => _maxDistance = Math.Max(0f, value);
     }
 
-    public AudioRolloffMode rolloffMode { get; set; } = AudioRolloffMode.Logarithmic;
+    public AudioRolloffMode rolloffMode
+    {
+        get => _rolloffMode;
+        set => _rolloffMode = value;
+    }
 
     /// <summary>The main clip is playing (not paused, not finished); one-shots do not count.</summary>
     public bool isPlaying => _main != null && !_main.Paused;

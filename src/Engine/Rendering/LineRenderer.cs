@@ -4,7 +4,20 @@ namespace Engine;
 /// <remarks>The engine keeps the line's state; the window back-end does not draw lines yet. Main thread only.</remarks>
 public sealed class LineRenderer : Behaviour
 {
+    [SerializeField]
     private Vector3[] _positions = [];
+
+    [SerializeField]
+    private bool _loop;
+
+    [SerializeField]
+    private bool _useWorldSpace = true;
+
+    [SerializeField]
+    private float _startWidth = 1f;
+
+    [SerializeField]
+    private float _endWidth = 1f;
 
     public int positionCount
     {
@@ -12,13 +25,29 @@ public sealed class LineRenderer : Behaviour
         set => Array.Resize(ref _positions, Math.Max(0, value));
     }
 
-    public bool loop { get; set; }
+    public bool loop
+    {
+        get => _loop;
+        set => _loop = value;
+    }
 
-    public bool useWorldSpace { get; set; } = true;
+    public bool useWorldSpace
+    {
+        get => _useWorldSpace;
+        set => _useWorldSpace = value;
+    }
 
-    public float startWidth { get; set; } = 1f;
+    public float startWidth
+    {
+        get => _startWidth;
+        set => _startWidth = value;
+    }
 
-    public float endWidth { get; set; } = 1f;
+    public float endWidth
+    {
+        get => _endWidth;
+        set => _endWidth = value;
+    }
 
     public void SetPosition(int index, Vector3 position) => _positions[index] = position;
 

@@ -2,6 +2,8 @@ using Engine;
 
 namespace Framework.Scenes;
 
+#pragma warning disable CA1051, SA1401, IDE1006 // Scene and template data: public fields, so loading and copying keep them, named as the scene data names them.
+
 /// <summary>Drives the emission of its materials by a curve: lit at 2^1.8 times their colour while the curve is not
 /// zero, back to their own colour at zero and when the component goes.</summary>
 public sealed class EffectCure : Behaviour
@@ -11,11 +13,11 @@ public sealed class EffectCure : Behaviour
 
     private readonly List<Color> _colors = [];
 
-    public AnimationCurve effectCure { get; set; } = AnimationCurve.Linear(0f, 1f, 24f, 1f);
+    public AnimationCurve effectCure = AnimationCurve.Linear(0f, 1f, 24f, 1f);
 
-    public float roomLightValue { get; set; } = 1.8f;
+    public float roomLightValue = 1.8f;
 
-    public List<Material?> mats { get; set; } = [];
+    public List<Material?> mats = [];
 
     /// <summary>The materials' emission colours as found at creation.</summary>
     internal IReadOnlyList<Color> colors => _colors;

@@ -4,6 +4,8 @@ using Platform.Lua;
 
 namespace Framework.Scenes;
 
+#pragma warning disable CA1051, SA1401, IDE1006 // Scene and template data: public fields, so loading and copying keep them, named as the scene data names them.
+
 /// <summary>Progress codes of an effect's parts.</summary>
 public static class EffectState
 {
@@ -13,6 +15,7 @@ public static class EffectState
 
 /// <summary>One particle system of an effect, with its optional time limit.</summary>
 #pragma warning disable CA1051, SA1401, IDE1006 // Template data: fields named as the effect templates store them.
+[Serializable]
 public sealed class ParticleData
 {
     public ParticleSystem? m_particleSys;
@@ -26,6 +29,7 @@ public sealed class ParticleData
 }
 
 /// <summary>One animator of an effect.</summary>
+[Serializable]
 public sealed class AnimatorData
 {
     public Animator? m_animatorSys;
@@ -47,15 +51,15 @@ public sealed class EffectNotifyer : Behaviour
     private readonly LuaGlobalCache<LuaFunction> _effectOverFunc = new(OverName);
 
 #pragma warning disable IDE1006 // Named as the effect templates store them.
-    public List<ParticleData>? m_particleSystems { get; set; } = [];
+    public List<ParticleData>? m_particleSystems = [];
 
-    public List<AnimatorData>? m_animatorSystems { get; set; } = [];
+    public List<AnimatorData>? m_animatorSystems = [];
 
-    public bool m_isParticletOver { get; set; }
+    public bool m_isParticletOver;
 
-    public bool m_isAnimatorOver { get; set; }
+    public bool m_isAnimatorOver;
 
-    public bool m_isEffectOver { get; set; }
+    public bool m_isEffectOver;
 #pragma warning restore IDE1006
 
     protected override void Update()

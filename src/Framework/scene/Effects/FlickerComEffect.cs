@@ -3,18 +3,20 @@ using Framework.Foundation;
 
 namespace Framework.Scenes;
 
+#pragma warning disable CA1051, SA1401, IDE1006 // Scene and template data: public fields, so loading and copying keep them, named as the scene data names them.
+
 /// <summary>Every <see cref="IntervalTime"/> seconds plays a random number of different animations of its list.</summary>
 public sealed class FlickerComEffect : Behaviour
 {
-    public float IntervalTime { get; set; } = 2f;
+    public float IntervalTime = 2f;
 
-    public int MinRandomNum { get; set; } = 1;
+    public int MinRandomNum = 1;
 
-    public int MaxRandomNum { get; set; } = 1;
+    public int MaxRandomNum = 1;
 
-    public List<Animation?> mAnimList { get; set; } = [];
+    public List<Animation?> mAnimList = [];
 
-    public float mTimer { get; set; }
+    public float mTimer;
 
     protected override void Update()
     {

@@ -3,6 +3,8 @@ using Engine.UI;
 
 namespace Framework.Scenes;
 
+#pragma warning disable CA1051, SA1401, IDE1006 // Scene and template data: public fields, so loading and copying keep them, named as the scene data names them.
+
 /// <summary>Which way <see cref="LoopRotation"/> turns.</summary>
 public enum RotateMode
 {
@@ -14,9 +16,9 @@ public enum RotateMode
 public sealed class RotateArround : Behaviour
 {
     /// <summary>Degrees per second.</summary>
-    public float rotationSpeed { get; set; }
+    public float rotationSpeed;
 
-    public GameObject? pivotObject { get; set; }
+    public GameObject? pivotObject;
 
     protected override void Update()
     {
@@ -30,9 +32,9 @@ public sealed class RotateArround : Behaviour
 /// <summary>Turns its object about its own up axis, one turn every <see cref="RotateTime"/> seconds.</summary>
 public sealed class LoopRotation : Behaviour
 {
-    public float RotateTime { get; set; } = 1f;
+    public float RotateTime = 1f;
 
-    public RotateMode RotateDir { get; set; } = RotateMode.Clockwise;
+    public RotateMode RotateDir = RotateMode.Clockwise;
 
     protected override void Update()
     {
@@ -44,13 +46,13 @@ public sealed class LoopRotation : Behaviour
 /// <summary>Turns each child of <see cref="go"/> about its own up axis at a speed drawn at start, with a random sign.</summary>
 public sealed class RandRota : Behaviour
 {
-    public Transform? go { get; set; }
+    public Transform? go;
 
-    public List<float> randList { get; set; } = [];
+    public List<float> randList = [];
 
-    public float RotaMinSpeed { get; set; } = 0.2f;
+    public float RotaMinSpeed = 0.2f;
 
-    public float RotaMaxSpeed { get; set; } = 1f;
+    public float RotaMaxSpeed = 1f;
 
     protected override void Start()
     {
@@ -81,16 +83,16 @@ public sealed class RandRota : Behaviour
 public sealed class BreathPoint : Behaviour
 {
     /// <summary>True drives "_MainTex_Intensity", false "_Back_Detail_Intensity".</summary>
-    public bool ChangeKey { get; set; }
+    public bool ChangeKey;
 
-    public float speed { get; set; } = 3f;
+    public float speed = 3f;
 
     /// <summary>The last value written.</summary>
-    public float t { get; set; }
+    public float t;
 
-    public float factor { get; set; } = 5f;
+    public float factor = 5f;
 
-    public Material? currentMat { get; set; }
+    public Material? currentMat;
 
     protected override void Start()
     {
@@ -112,16 +114,16 @@ public sealed class BreathPoint : Behaviour
 /// <remarks>The radii multiply the angle inside the sine and cosine; they do not scale the result.</remarks>
 public sealed class EllipseLineRenderer : Behaviour
 {
-    public int segments { get; set; }
+    public int segments;
 
-    public float xRadius { get; set; }
+    public float xRadius;
 
-    public float yRadius { get; set; }
+    public float yRadius;
 
     /// <summary>The line's width.</summary>
-    public float lineRadius { get; set; } = 0.26f;
+    public float lineRadius = 0.26f;
 
-    public LineRenderer? line { get; set; }
+    public LineRenderer? line;
 
     protected override void Awake()
     {
@@ -149,17 +151,17 @@ public sealed class EllipseLineRenderer : Behaviour
 /// off for good, so a later enable turns it once and then it stays.</remarks>
 public sealed class FaceToCamera : Behaviour
 {
-    public Canvas? canvas { get; set; }
+    public Canvas? canvas;
 
-    public RectTransform? rt { get; set; }
+    public RectTransform? rt;
 
-    public Camera? mainCamera { get; set; }
+    public Camera? mainCamera;
 
-    public Transform? target { get; set; }
+    public Transform? target;
 
-    public bool updatePos { get; set; }
+    public bool updatePos;
 
-    public bool reverse { get; set; }
+    public bool reverse;
 
     protected override void Awake()
     {

@@ -2,6 +2,8 @@ using Engine;
 
 namespace Framework.Scenes;
 
+#pragma warning disable CA1051, SA1401, IDE1006 // Scene and template data: public fields, so loading and copying keep them, named as the scene data names them.
+
 /// <summary>A curved flight from where the object stands toward a target: three curves give the offset along the
 /// flight's own axes, scaled by the distance and turned toward the target.</summary>
 /// <remarks>The time runs on from <see cref="Init"/>; <see cref="Play"/> restarts the flight from its start point but
@@ -13,24 +15,24 @@ public sealed class SimpleCurve : Behaviour
 
     private Vector3 _start;
 
-    public AnimationCurve XCurve { get; set; } = new();
+    public AnimationCurve XCurve = new();
 
-    public AnimationCurve YCurve { get; set; } = new();
+    public AnimationCurve YCurve = new();
 
-    public AnimationCurve ZCurve { get; set; } = new();
+    public AnimationCurve ZCurve = new();
 
     /// <summary>Seconds of the flight.</summary>
-    public float m_time { get; set; }
+    public float m_time;
 
-    public bool EnableX { get; set; } = true;
+    public bool EnableX = true;
 
-    public bool EnableY { get; set; } = true;
+    public bool EnableY = true;
 
-    public bool EnableZ { get; set; } = true;
+    public bool EnableZ = true;
 
-    public Vector3 m_target { get; set; }
+    public Vector3 m_target;
 
-    public Matrix4x4 matrix { get; set; } = Matrix4x4.identity;
+    public Matrix4x4 matrix = Matrix4x4.identity;
 
     internal Vector3 m_start => _start;
 

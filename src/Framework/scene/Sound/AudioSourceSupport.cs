@@ -3,6 +3,8 @@ using Framework.Foundation;
 
 namespace Framework.Scenes;
 
+#pragma warning disable CA1051, SA1401, IDE1006 // Scene and template data: public fields, so loading and copying keep them, named as the scene data names them.
+
 /// <summary>A 3D audio source of a scene: plays <see cref="StartClip"/> while enabled and registers with the sound
 /// controller, so the global sound volume and mute reach it.</summary>
 /// <remarks>Main thread only.</remarks>
@@ -10,13 +12,13 @@ public sealed class AudioSourceSupport : Behaviour
 {
     private AudioSource? _source;
 
-    public SoundData StartClip { get; set; } = new();
+    public SoundData StartClip = new();
 
-    public SoundType SoundType { get; set; } = SoundType.Once;
+    public SoundType SoundType = SoundType.Once;
 
-    public float MaxDistance { get; set; } = 10f;
+    public float MaxDistance = 10f;
 
-    public float MinDistance { get; set; } = 2f;
+    public float MinDistance = 2f;
 
     /// <summary>The component's instance id, under which its source is registered.</summary>
     internal int id { get; private set; }

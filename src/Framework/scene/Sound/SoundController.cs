@@ -6,6 +6,8 @@ using Framework.Shell;
 
 namespace Framework.Scenes;
 
+#pragma warning disable CA1051, SA1401, IDE1006 // Scene and template data: public fields, so loading and copying keep them, named as the scene data names them.
+
 /// <summary>The one way the scripts play music (with fades and ducking), 2D and 3D sound effects, a looping playlist
 /// and clips that tell the caller when they end.</summary>
 /// <remarks>
@@ -45,19 +47,19 @@ public sealed class SoundController : Behaviour
     };
 
     /// <summary>Plays the background music.</summary>
-    public AudioSource? musicAudioSource { get; set; }
+    public AudioSource? musicAudioSource;
 
     /// <summary>Plays 2D effects as one-shots.</summary>
-    public AudioSource? soundAudioSource { get; set; }
+    public AudioSource? soundAudioSource;
 
     /// <summary>Plays the playlist and the clips with a callback.</summary>
-    public AudioSource? loopAudioSource { get; set; }
+    public AudioSource? loopAudioSource;
 
     /// <summary>Seconds of the music fade-in.</summary>
-    public int FadeInTime { get; set; } = 1;
+    public int FadeInTime = 1;
 
     /// <summary>Seconds of the music fade-out.</summary>
-    public int FadeOutTime { get; set; } = 1;
+    public int FadeOutTime = 1;
 
     /// <summary>The music volume 0..1 before ducking.</summary>
     public float musicVolume { get; private set; } = 1f;

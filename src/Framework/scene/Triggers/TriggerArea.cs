@@ -6,6 +6,8 @@ using Platform.Lua;
 
 namespace Framework.Scenes;
 
+#pragma warning disable CA1051, SA1401, IDE1006 // Scene and template data: public fields, so loading and copying keep them, named as the scene data names them.
+
 /// <summary>A numbered area: anything entering or leaving its volume calls the scripts' "OnTriggerEnter" or
 /// "OnTriggerExit" with the area's number.</summary>
 /// <remarks>
@@ -24,7 +26,7 @@ public sealed class TriggerArea : Behaviour
     internal int id { get; private set; }
 
     /// <summary>The area's volume, for the scripts.</summary>
-    public BoxCollider? box { get; set; }
+    public BoxCollider? box;
 
     protected override void Awake()
     {
