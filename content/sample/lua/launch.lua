@@ -363,7 +363,7 @@ local function showInterface(caption)
     end
     if soundDemo ~= nil then
         local setHome = cornerSwitch(panel)
-        local corner = uiObject("SoundCorner", canvasObject, 1, 0, -126, 196, 192, 64)
+        local corner = uiObject("SoundCorner", canvasObject, 0.5, 0, 0, 52, 192, 64)
         uiButton("SoundButton", corner, 0, "Sound", 0.7, 0.45, 0.15, function()
             if soundDemo.shown then
                 soundDemo.Hide()

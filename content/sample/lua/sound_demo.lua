@@ -100,11 +100,13 @@ end
 -- Trigger volumes call these with their number.
 function OnTriggerEnter(id)
     Demo.enters[id] = (Demo.enters[id] or 0) + 1
+    print("sound demo: enter " .. id)
     Demo.Count()
 end
 
 function OnTriggerExit(id)
     Demo.exits[id] = (Demo.exits[id] or 0) + 1
+    print("sound demo: exit " .. id)
     Demo.Count()
 end
 
@@ -120,6 +122,7 @@ local spawnEffect
 -- Every finished effect is replaced by a new one.
 function OnEffectOver(id)
     Demo.over = Demo.over + 1
+    print("sound demo: effect over " .. Demo.over)
     if labels.effects ~= nil then
         labels.effects.text = "Effects over: " .. Demo.over
     end
@@ -170,14 +173,28 @@ local function showEffects(canvas)
     objects.effectsPanel = panel
     Demo.Count()
 
-    primitive(E.PrimitiveType.Cube, "Turning", V3(-3, 0.5, 3), V3(1, 1, 1), 0.3, 0.7, 0.9):AddComponent(typeof(CS.LoopRotation)).RotateTime = 4
-    primitive(E.PrimitiveType.Sphere, "Breathing", V3(3, 0.5, 3), V3(1, 1, 1), 0.9, 0.4, 0.7):AddComponent(typeof(CS.BreathPoint))
-    for _, n in ipairs({ 12, 13 }) do
-        local zone = primitive(E.PrimitiveType.Cube, tostring(n), V3(n == 12 and -1.5 or 1.5, -0.5, 0), V3(1.6, 1, 1.6), 0.3, 0.8, 0.3)
-        zone:GetComponent("MeshRenderer").material.color = E.Color(0.3, 0.8, 0.3, 0.4)
-        zone:AddComponent(typeof(E.BoxCollider)).isTrigger = true
-        zone:AddComponent(typeof(CS.TriggerArea))
-    end
+    -- The turning cube, the breathing sphere and the two numbered volumes come from the scene template.
+    objects.fxHandle = CS.Framework.Resources.ResourceManager.Instance:LoadPrefab("fx_scene.prefab", function(h)
+        local scene = h.obj
+        if scene == nil or not Demo.effects then
+            return
+        end
+        local t = scene.transform
+        local turning = primitive(E.PrimitiveType.Cube, "TurningLook", V3(0, 0, 0), V3(1, 1, 1), 0.3, 0.7, 0.9)
+        turning.transform:SetParent(t:Find("Turning"), false)
+        local breathing = t:Find("Breathing").gameObject
+        local ball = E.GameObject.CreatePrimitive(E.PrimitiveType.Sphere)
+        breathing:AddComponent(typeof(E.MeshFilter)).sharedMesh = ball:GetComponent("MeshFilter").sharedMesh
+        breathing:AddComponent(typeof(E.MeshRenderer)).sharedMaterial = ball:GetComponent("MeshRenderer").sharedMaterial
+        E.Object.Destroy(ball)
+        for _, n in ipairs({ "12", "13" }) do
+            local look = primitive(E.PrimitiveType.Cube, "Zone" .. n, V3(0, 0, 0), V3(1, 1, 1), 0.3, 0.8, 0.3)
+            look.transform:SetParent(t:Find(n), false)
+        end
+        scene:SetActive(true)
+        breathing:GetComponent("MeshRenderer").material.color = E.Color(0.9, 0.4, 0.7, 1)
+        objects.fxScene = scene
+    end)
     local capsule = primitive(E.PrimitiveType.Capsule, "Walker", V3(-4, -0.5, 0), V3(0.5, 0.5, 0.5), 0.95, 0.8, 0.2)
     capsule:AddComponent(typeof(E.CapsuleCollider))
     Demo.walker = capsule
@@ -187,6 +204,11 @@ end
 local function hideEffects()
     Demo.effects = false
     clear()
+    if objects.fxHandle ~= nil then
+        objects.fxHandle:Dispose()
+        objects.fxHandle = nil
+        objects.fxScene = nil
+    end
     if Demo.effect ~= nil then
         E.Object.Destroy(Demo.effect)
         Demo.effect = nil
@@ -206,20 +228,17 @@ local function hideEffects()
     end
 end
 
+-- A humming sphere that circles in front of the camera: a 3D source that follows the effect volume and switch.
 local function orbiter()
-    local pivot = E.GameObject("OrbitPivot")
-    pivot.transform.position = V3(0, 0, 4)
-    local ball = primitive(E.PrimitiveType.Sphere, "Hum", V3(3, 0, 4), V3(0.5, 0.5, 0.5), 0.9, 0.9, 0.3)
-    ball:SetActive(false)
-    local source = ball:AddComponent(typeof(E.AudioSource))
-    local support = ball:AddComponent(typeof(CS.AudioSourceSupport))
-    support.StartClip = CS.SoundData("hum.ogg")
-    source.loop = true
-    local orbit = ball:AddComponent(typeof(CS.RotateArround))
-    orbit.pivotObject = pivot
-    orbit.rotationSpeed = 60
-    objects[#objects + 1] = pivot
-    Demo.hum = ball
+    objects.humHandle = CS.Framework.Resources.ResourceManager.Instance:LoadPrefab("hum_orbit.prefab", function(h)
+        local orbit = h.obj
+        if orbit == nil or not Demo.shown then
+            return
+        end
+        local look = primitive(E.PrimitiveType.Sphere, "HumLook", V3(0, 0, 0), V3(1, 1, 1), 0.9, 0.9, 0.3)
+        look.transform:SetParent(orbit.transform:Find("Hum"), false)
+        Demo.hum = orbit
+    end)
 end
 
 function Demo.Show(root, canvas, hideHome, showHome)
@@ -268,6 +287,10 @@ function Demo.Hide()
         objects.soundPanel = nil
     end
     labels.volumes = nil
+    if objects.humHandle ~= nil then
+        objects.humHandle:Dispose()
+        objects.humHandle = nil
+    end
     Demo.hum = nil
     Demo.shown = false
     if Demo.showHome ~= nil then
@@ -284,9 +307,9 @@ function Demo.Update(dt)
         -- The controller has restored the stored volumes at its start.
         Demo.needsVolumes = false
         volumes()
-        if Demo.hum ~= nil then
-            Demo.hum:SetActive(true)
-        end
+    end
+    if Demo.hum ~= nil and not Demo.hum.activeSelf and CS.SoundController.instance ~= nil then
+        Demo.hum:SetActive(true)
     end
     if Demo.walker ~= nil then
         local speed = 3 * dt

@@ -75,7 +75,9 @@ internal static class TriggerContacts
         }
     }
 
-    private static bool Takes(Collider c) => c != null && c.enabled && c.gameObject.activeInHierarchy;
+    /// <summary>Enabled, on an active object of a loaded scene (templates kept for copying never take part).</summary>
+    private static bool Takes(Collider c) =>
+        c != null && c.enabled && c.gameObject.activeInHierarchy && SceneManager.IsQueried(c.transform.root.gameObject);
 
     /// <summary>One fixed step's contacts: the pairs overlapping now, then the exits of those that ended, then the enters.</summary>
     internal static void Step()

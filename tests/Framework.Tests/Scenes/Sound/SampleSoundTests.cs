@@ -71,6 +71,26 @@ public sealed class SampleSoundTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_Walker_In_Volume_12_Of_The_Effects_Scene_Touches_That_Volume_Only_Not_The_Kept_Template()
+    {
+        var manager = StartReady();
+        GameObject? scene = null;
+        manager.LoadPrefab("fx_scene.prefab", h => scene = h.obj as GameObject);
+        Assert.True(_sample.Pump(() => scene != null), "the effects scene never arrived");
+        scene!.SetActive(true);
+        var walker = new GameObject("Walker");
+        walker.transform.position = scene.transform.Find("12")!.position;
+        walker.AddComponent<CapsuleCollider>();
+        var touched = walker.AddComponent<TouchRecorder>();
+
+        _world.Host.StepFrames(3, 0.05f);
+
+        Assert.Equal(["12"], touched.Names);
+        Assert.Equal(12, scene.transform.Find("12")!.GetComponent<TriggerArea>()!.id);
+        Assert.Equal(4f, scene.transform.Find("Turning")!.GetComponent<LoopRotation>()!.RotateTime);
+    }
+
+    [Fact]
     public void Each_Request_Of_The_Effect_Template_Builds_An_Effect_Whose_Notifier_Watches_Its_Own_Particles()
     {
         var manager = StartReady();
@@ -93,5 +113,12 @@ public sealed class SampleSoundTests : IAsyncLifetime
 
         Assert.False(particles.isPlaying);
         Assert.True(notifier.m_isParticletOver);
+    }
+
+    private sealed class TouchRecorder : Behaviour
+    {
+        public List<string> Names { get; } = [];
+
+        protected override void OnTriggerEnter(Collider other) => Names.Add(other.gameObject.name);
     }
 }
