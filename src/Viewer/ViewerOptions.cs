@@ -25,7 +25,7 @@ public sealed class ViewerOptions
           --until-scripts   quit once the scripts have run their first frame function
           --until-downloaded  quit once the scripts have run and no download is left in flight
           --demo            show the built-in demo scene instead of booting the app
-          --no-audio        keep the window silent (runs with --frames are always silent)
+          --no-audio        keep the window silent (runs with --frames, --screenshot or --timeline always are)
           --help            show this text
         """;
 
@@ -72,7 +72,7 @@ public sealed class ViewerOptions
 
     public bool Demo { get; private set; }
 
-    /// <summary>No audio device: set by --no-audio, and implied by a frame limit (tests and captures stay silent).</summary>
+    /// <summary>No audio device: set by --no-audio; runs with a frame limit, a screenshot or a timeline (tests and captures) are silent too.</summary>
     public bool NoAudio { get; private set; }
 
     /// <summary>Reads the arguments; both "--name value" and "--name=value" work.</summary>
