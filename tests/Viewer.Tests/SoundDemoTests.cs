@@ -49,7 +49,7 @@ public sealed class SoundDemoTests
         {
             for (int x = 0; x < shot.width; x++)
             {
-                var p = shot.GetPixel(x, y);
+                Color32 p = shot.GetPixel(x, y);
                 green += p.g > 100 && p.g > p.r + 40 && p.g > p.b + 40 ? 1 : 0;
             }
         }
