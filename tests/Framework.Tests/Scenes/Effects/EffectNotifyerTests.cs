@@ -87,6 +87,23 @@ public sealed class EffectNotifyerTests : IDisposable
     }
 
     [Fact]
+    public void An_Animator_Destroyed_Before_It_Finished_Counts_As_Over_Instead_Of_Stopping_The_Check()
+    {
+        Start();
+        var effect = new GameObject("effect");
+        var notifier = effect.AddComponent<EffectNotifyer>();
+        var part = new GameObject("part");
+        notifier.m_animatorSystems!.Add(new AnimatorData { m_animatorSys = Animator(part, 5f) });
+        _lua.Host.StepFrames(2, 0.05f);
+
+        Engine.Object.Destroy(part);
+        _lua.Host.StepFrames(3, 0.05f);
+
+        Assert.StartsWith(effect.GetInstanceID() + "@", Assert.Single(Calls.Split(',')), StringComparison.Ordinal);
+        Assert.DoesNotContain(_lua.Host.Log.Entries, e => e.Level == LogLevel.Exception);
+    }
+
+    [Fact]
     public void A_Global_Defined_Late_Is_Found_And_Called_Once()
     {
         Start("calls = {}");
@@ -116,7 +133,7 @@ public sealed class EffectNotifyerTests : IDisposable
         notifier.ResetEffectOverState();
         _lua.Host.StepFrames(2, 0.05f);
 
-        Assert.Single(Calls.Split(','));
+        Assert.StartsWith(effect.GetInstanceID() + "@", Assert.Single(Calls.Split(',')), StringComparison.Ordinal);
         Assert.DoesNotContain(_lua.Host.Log.Entries, e => e.Text.Contains("this lua env had disposed!", StringComparison.Ordinal));
     }
 

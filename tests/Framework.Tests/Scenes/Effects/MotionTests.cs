@@ -217,6 +217,21 @@ public sealed class MotionTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(-3)]
+    public void An_Ellipse_Without_Segments_Has_No_Points_Rather_Than_Points_At_NaN(int segments)
+    {
+        var go = new GameObject("orbit");
+        go.SetActive(false);
+        var line = go.AddComponent<LineRenderer>();
+        go.AddComponent<EllipseLineRenderer>().segments = segments;
+
+        go.SetActive(true);
+
+        Assert.Equal(0, line.positionCount);
+    }
+
     [Fact]
     public void Face_To_Camera_Follows_While_Enabled_And_After_A_Re_Enable_Turns_Once_Then_Stays()
     {
