@@ -14,6 +14,7 @@ public sealed class RaylibWindow : IDisposable
     private readonly RaylibInput _input = new();
     private RaylibRenderer? _renderer;
     private readonly RaylibClipboard _clipboard = new();
+    private RaylibAudio? _audio;
     private FrameHost? _host;
     private bool _wasFocused = true;
     private bool _sawFocus;
@@ -60,10 +61,11 @@ public sealed class RaylibWindow : IDisposable
 
         var window = new RaylibWindow(options);
         window._renderer = new RaylibRenderer();
+        window._audio = options.Audio ? RaylibAudio.TryOpen() : null;
         return window;
     }
 
-    /// <summary>Draws the host's frames from now on: installs the renderer and the clipboard and reports the window size to the screen.</summary>
+    /// <summary>Draws the host's frames from now on: installs the renderer, the clipboard and the audio device (when open) and reports the window size to the screen.</summary>
     /// <remarks>Call after <see cref="FrameHost.Start"/>, which clears the renderer of the previous world.</remarks>
     public void Attach(FrameHost host)
     {
@@ -72,6 +74,10 @@ public sealed class RaylibWindow : IDisposable
         _host = host;
         PlayerLoop.Renderer = _renderer;
         GUIUtility.ClipboardBackend = _clipboard;
+        if (_audio != null)
+        {
+            Audio.Backend = _audio;
+        }
         Screen.resolutionRequested -= OnResolutionRequested;
         Screen.resolutionRequested += OnResolutionRequested;
         ReportSize();
@@ -159,6 +165,16 @@ public sealed class RaylibWindow : IDisposable
         if (ReferenceEquals(GUIUtility.ClipboardBackend, _clipboard))
         {
             GUIUtility.ClipboardBackend = null;
+        }
+
+        if (_audio != null)
+        {
+            if (ReferenceEquals(Audio.Backend, _audio))
+            {
+                Audio.Backend = NullAudio.Instance;
+            }
+
+            _audio.Dispose();
         }
 
         _renderer?.Dispose();

@@ -20,4 +20,7 @@ public sealed class WindowOptions
 
     /// <summary>Frames per second the loop is held to; 0 to run unthrottled.</summary>
     public int TargetFps { get; init; } = 60;
+
+    /// <summary>Whether to open the audio device; without it the engine's voices stay on the null back-end.</summary>
+    public bool Audio { get; init; }
 }

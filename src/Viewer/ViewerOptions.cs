@@ -27,6 +27,7 @@ public sealed class ViewerOptions
           --until-scripts   quit once the scripts have run their first frame function
           --until-downloaded  quit once the scripts have run and no download is left in flight
           --demo            show the built-in demo scene instead of booting the app
+          --no-audio        keep the window silent (runs with --frames, --screenshot or --timeline always are)
           --help            show this text
         """;
 
@@ -75,6 +76,9 @@ public sealed class ViewerOptions
     public bool UntilDownloaded { get; private set; }
 
     public bool Demo { get; private set; }
+
+    /// <summary>No audio device: set by --no-audio; runs with a frame limit, a screenshot or a timeline (tests and captures) are silent too.</summary>
+    public bool NoAudio { get; private set; }
 
     /// <summary>Reads the arguments; both "--name value" and "--name=value" work.</summary>
     /// <exception cref="ViewerOptionsException">An unknown option, a missing or malformed value, or a conflict.</exception>
@@ -134,6 +138,9 @@ public sealed class ViewerOptions
                     break;
                 case "--env":
                     options.Env = EnvText(name, Value());
+                    break;
+                case "--no-audio":
+                    options.NoAudio = Flag(name, inline);
                     break;
                 case "--no-activity":
                     options.NoActivity = Flag(name, inline);

@@ -27,6 +27,7 @@ internal static class ViewerRun
                 FixedDelta = options.FixedDelta,
                 MaxFrames = options.Frames,
                 ScreenshotPath = options.ScreenshotPath,
+                Audio = !options.NoAudio && options.Frames is null && options.ScreenshotPath is null && options.TimelinePath is null,
             });
         }
         catch (WindowUnavailableException e)

@@ -142,6 +142,9 @@ local walkDemo = optionalPage("walk_demo", "walk demo")
 local modelDemo = optionalPage("model_demo", "model demo")
 local tilesDemo = optionalPage("tiles_demo", "tile viewer")
 
+-- The sound page with its effects scene, opened by the page's "Sound" button.
+local soundDemo = optionalPage("sound_demo", "sound demo")
+
 -- Switches the home page and every page button off and on, for the walk and model pages.
 local function cornerSwitch(panel)
     local home = { "Header", "Cube", "TileA", "TileB", "TileC", "Floor", "SamplePanel" }
@@ -155,7 +158,7 @@ local function cornerSwitch(panel)
         panel:SetActive(active)
         if not active then
             hidden = {}
-            for _, name in ipairs({ "CameraCorner", "WalkCorner", "ModelCorner", "TilesCorner" }) do
+            for _, name in ipairs({ "CameraCorner", "WalkCorner", "ModelCorner", "TilesCorner", "SoundCorner" }) do
                 local corner = E.GameObject.Find(name)
                 if corner ~= nil then
                     corner:SetActive(false)
@@ -404,6 +407,18 @@ local function showInterface(caption)
             Sample.page.tilesDemo = tilesDemo.shown
         end)
     end
+    if soundDemo ~= nil then
+        local setHome = cornerSwitch(panel)
+        local corner = uiObject("SoundCorner", canvasObject, 0.5, 0, 0, 52, 192, 64)
+        uiButton("SoundButton", corner, 0, "Sound", 0.7, 0.45, 0.15, function()
+            if soundDemo.shown then
+                soundDemo.Hide()
+            else
+                soundDemo.Show(root, canvasObject, function() setHome(false) end, function() setHome(true) end)
+            end
+            Sample.page.soundDemo = soundDemo.shown
+        end)
+    end
 
     if globeDemo ~= nil then
         local homeObjects = { "Header", "Cube", "TileA", "TileB", "TileC", "Floor", "SamplePanel" }
@@ -587,6 +602,9 @@ function GameMain_Update()
         end
         if tilesDemo ~= nil then
             tilesDemo.Update()
+        end
+        if soundDemo ~= nil then
+            soundDemo.Update(E.Time.deltaTime)
         end
         local cube = objects["Cube"]
         if cube ~= nil then

@@ -2,7 +2,7 @@ using System.Runtime.CompilerServices;
 
 namespace Engine;
 
-/// <summary>Registers the animation component types, so templates and lookups by name find them before any content loads.</summary>
+/// <summary>Registers the animation and audio component types, so templates and lookups by name find them before any content loads.</summary>
 internal static class AnimationTypes
 {
 #pragma warning disable CA2255 // The registry must be complete before the first template names a type, whatever code runs first.
@@ -12,5 +12,14 @@ internal static class AnimationTypes
     {
         TypeRegistry.Register(typeof(Animator));
         TypeRegistry.Register(typeof(SkinnedMeshRenderer));
+        TypeRegistry.Register(typeof(ParticleSystem));
+
+        // Templates write the main settings through the view the system hands out.
+        TemplateFields.Register<ParticleSystem, ParticleSystem.MainModule>("main", p => p.main, static (_, _) => { });
+        TypeRegistry.Register(typeof(Animation));
+        TypeRegistry.Register(typeof(LineRenderer));
+        TypeRegistry.Register(typeof(TrailRenderer));
+        TypeRegistry.Register(typeof(AudioSource));
+        TypeRegistry.Register(typeof(AudioListener));
     }
 }

@@ -245,7 +245,9 @@ public sealed class Animator : Behaviour
         }
 
         var c = _controller ?? throw new InvalidOperationException($"Animator on '{name}' has no controller.");
-        int i = c.States.FindIndex(s => s.Hash == hash);
+
+        // Hash 0 names the state playing now (the first one before any has played).
+        int i = hash == 0 && c.States.Count > 0 ? Math.Max(_current, 0) : c.States.FindIndex(s => s.Hash == hash);
         if (i < 0)
         {
             throw new ArgumentException($"Animator on '{name}' has no state '{shown ?? hash.ToString(System.Globalization.CultureInfo.InvariantCulture)}'.");

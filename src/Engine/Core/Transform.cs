@@ -21,6 +21,15 @@ public class Transform : Component, IEnumerable<Transform>
     /// <summary>Counts changes of the world pose (this transform's or an ancestor's), for caches of world shapes.</summary>
     internal uint PoseVersion { get; private set; }
 
+    /// <summary>Whether a pose change puts this transform on <see cref="PoseChanged"/> (a collider sits on it).</summary>
+    internal bool TracksPose { get; set; }
+
+    /// <summary>Tracked transforms whose world pose changed since the list was last emptied, each once.</summary>
+    internal static List<Transform> PoseChanged { get; } = [];
+
+    /// <summary>Whether the transform is on <see cref="PoseChanged"/> now; whoever empties the list clears it.</summary>
+    internal bool PoseQueued { get; set; }
+
     internal List<Transform> ChildList => _children;
 
     /// <summary>While <see cref="SetParent"/> runs: whether it keeps the world pose (true) or the local values (false).</summary>
@@ -460,6 +469,12 @@ public class Transform : Component, IEnumerable<Transform>
     {
         _worldDirty = true;
         PoseVersion++;
+        if (TracksPose && !PoseQueued)
+        {
+            PoseQueued = true;
+            PoseChanged.Add(this);
+        }
+
         foreach (var c in _children)
         {
             c.MarkWorldDirty();

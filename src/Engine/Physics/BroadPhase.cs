@@ -3,153 +3,278 @@ namespace Engine;
 /// <summary>The world boxes of every collider in a bounding-volume tree, so a ray query tests only the colliders it passes near.</summary>
 /// <remarks>
 /// A collider's box is recomputed only when its pose, its settings or (for a mesh collider) its mesh changed since the
-/// last query. Moved boxes are refitted into the tree; when many moved, or colliders came or went, the tree is rebuilt.
-/// Switches, activity, layers and triggers are not part of the tree: the query filters them. Main thread only.
+/// last query; each change is reported as it happens, so a query never visits the boxes that stayed put. A box that
+/// changed leaves the tree for a short list of moving boxes that queries test one by one; when that list grows past a
+/// quarter of the colliders, or colliders came or went, the tree is rebuilt. Switches, activity, layers and triggers
+/// are not part of the tree: the query filters them. Main thread only.
 /// </remarks>
 internal static class BroadPhase
 {
     private const int LeafSize = 4;
 
     private static readonly List<Entry> s_entries = new();
+    private static readonly Dictionary<Collider, Entry> s_byCollider = new(ReferenceEqualityComparer.Instance);
+    private static readonly Dictionary<Transform, List<Entry>> s_byTransform = new(ReferenceEqualityComparer.Instance);
+    private static readonly List<Entry> s_shapeChanged = new();
+    private static readonly List<Entry> s_dynamic = new();
     private static readonly List<Node> s_nodes = new();
+    private static readonly List<int> s_found = new();
+    private static readonly Stack<int> s_stack = new();
     private static int[] s_order = [];
     private static bool s_rebuild = true;
+    private static bool s_removed;
+    private static uint s_meshEpoch;
 
     public static void Register(Collider collider)
     {
-        s_entries.Add(new Entry(collider));
+        var entry = new Entry(collider);
+        s_entries.Add(entry);
+        s_byCollider[collider] = entry;
         s_rebuild = true;
     }
 
     public static void Reset()
     {
+        foreach (var t in Transform.PoseChanged)
+        {
+            t.PoseQueued = false;
+        }
+
+        Transform.PoseChanged.Clear();
         s_entries.Clear();
+        s_byCollider.Clear();
+        s_byTransform.Clear();
+        s_shapeChanged.Clear();
+        s_dynamic.Clear();
         s_nodes.Clear();
         s_order = [];
         s_rebuild = true;
+        s_removed = false;
     }
+
+    /// <summary>A collider's own settings changed; its box is recomputed at the next query.</summary>
+    public static void ShapeChanged(Collider collider)
+    {
+        if (s_byCollider.TryGetValue(collider, out var entry) && !entry.ShapeQueued)
+        {
+            entry.ShapeQueued = true;
+            s_shapeChanged.Add(entry);
+        }
+    }
+
+    /// <summary>A collider was destroyed; its entry goes at the next query.</summary>
+    public static void Removed() => s_removed = true;
 
     /// <summary>The colliders whose box the ray meets within <paramref name="maxDistance"/>, in registration order.</summary>
     public static void Query(Ray ray, float maxDistance, List<Collider> into)
     {
         Refresh();
-        into.Clear();
-        if (s_nodes.Count == 0)
-        {
-            return;
-        }
-
         var d = ray.direction;
         var inv = new Vector3(1f / d.x, 1f / d.y, 1f / d.z);
-        var found = new List<int>();
-        var stack = new Stack<int>();
-        stack.Push(0);
-        while (stack.Count > 0)
-        {
-            var node = s_nodes[stack.Pop()];
-            if (!Meets(node.Min, node.Max, ray.origin, inv, maxDistance))
-            {
-                continue;
-            }
-
-            if (node.Count > 0)
-            {
-                for (int k = node.Start; k < node.Start + node.Count; k++)
-                {
-                    var e = s_entries[s_order[k]];
-                    if (Meets(e.Min, e.Max, ray.origin, inv, maxDistance))
-                    {
-                        found.Add(s_order[k]);
-                    }
-                }
-            }
-            else
-            {
-                stack.Push(node.Left);
-                stack.Push(node.Right);
-            }
-        }
-
-        found.Sort();
-        foreach (int i in found)
-        {
-            into.Add(s_entries[i].Collider);
-        }
+        var o = ray.origin;
+        Collect(into, (min, max) => Meets(min, max, o, inv, maxDistance));
     }
 
     /// <summary>The colliders whose box overlaps <paramref name="box"/>, in registration order.</summary>
     public static void Overlap(Bounds box, List<Collider> into)
     {
         Refresh();
-        into.Clear();
-        if (s_nodes.Count == 0)
+        OverlapFresh(box.min, box.max, into);
+    }
+
+    /// <summary><see cref="Overlap"/> without bringing the boxes up to date: for a caller that asks many times in a
+    /// row after one <see cref="Refresh"/>.</summary>
+    public static void OverlapFresh(Vector3 min, Vector3 max, List<Collider> into) =>
+        Collect(into, (a, b) => TriangleTree.Overlaps(a, b, min, max));
+
+    /// <summary>The collider's world box as of the last <see cref="Refresh"/>.</summary>
+    public static bool TryGetBox(Collider collider, out Vector3 min, out Vector3 max)
+    {
+        if (s_byCollider.TryGetValue(collider, out var entry))
         {
+            min = entry.Min;
+            max = entry.Max;
+            return true;
+        }
+
+        min = max = default;
+        return false;
+    }
+
+    /// <summary>Brings every box up to date. Only what changed is looked at: transforms that moved, colliders whose
+    /// settings changed, mesh colliders after any mesh changed, and everything after colliders came or went.</summary>
+    public static void Refresh()
+    {
+        if (s_removed)
+        {
+            s_removed = false;
+            if (s_entries.RemoveAll(e => e.Collider.IsDestroyed) > 0)
+            {
+                foreach (var c in s_byCollider.Keys.Where(c => c.IsDestroyed).ToArray())
+                {
+                    s_byCollider.Remove(c);
+                }
+
+                s_rebuild = true;
+            }
+        }
+
+        if (s_rebuild)
+        {
+            foreach (var t in Transform.PoseChanged)
+            {
+                t.PoseQueued = false;
+            }
+
+            Transform.PoseChanged.Clear();
+            foreach (var e in s_shapeChanged)
+            {
+                e.ShapeQueued = false;
+            }
+
+            s_shapeChanged.Clear();
+            s_meshEpoch = Mesh.ChangeEpoch;
+            foreach (var e in s_entries)
+            {
+                e.Update();
+            }
+
+            Rebuild();
             return;
         }
 
-        var min = box.min;
-        var max = box.max;
-        var found = new List<int>();
-        var stack = new Stack<int>();
-        stack.Push(0);
-        while (stack.Count > 0)
+        var moved = Transform.PoseChanged;
+        for (int i = 0; i < moved.Count; i++)
         {
-            var node = s_nodes[stack.Pop()];
-            if (!TriangleTree.Overlaps(node.Min, node.Max, min, max))
+            var t = moved[i];
+            t.PoseQueued = false;
+            if (s_byTransform.TryGetValue(t, out var list))
             {
-                continue;
-            }
-
-            if (node.Count > 0)
-            {
-                for (int k = node.Start; k < node.Start + node.Count; k++)
+                foreach (var e in list)
                 {
-                    var e = s_entries[s_order[k]];
-                    if (TriangleTree.Overlaps(e.Min, e.Max, min, max))
-                    {
-                        found.Add(s_order[k]);
-                    }
+                    Touch(e);
                 }
             }
-            else
+        }
+
+        moved.Clear();
+        foreach (var e in s_shapeChanged)
+        {
+            e.ShapeQueued = false;
+            Touch(e);
+        }
+
+        s_shapeChanged.Clear();
+        if (s_meshEpoch != Mesh.ChangeEpoch)
+        {
+            s_meshEpoch = Mesh.ChangeEpoch;
+            foreach (var e in s_entries)
             {
-                stack.Push(node.Left);
-                stack.Push(node.Right);
+                if (e.Collider is MeshCollider)
+                {
+                    Touch(e);
+                }
             }
         }
 
-        found.Sort();
-        foreach (int i in found)
-        {
-            into.Add(s_entries[i].Collider);
-        }
-    }
-
-    private static void Refresh()
-    {
-        int removed = s_entries.RemoveAll(e => e.Collider.IsDestroyed);
-        int moved = 0;
-        for (int i = 0; i < s_entries.Count; i++)
-        {
-            if (s_entries[i].Update())
-            {
-                moved++;
-            }
-        }
-
-        if (removed > 0 || s_rebuild || moved > s_entries.Count / 4)
+        if (s_dynamic.Count > Math.Max(16, s_entries.Count / 4))
         {
             Rebuild();
         }
-        else if (moved > 0)
+    }
+
+    /// <summary>Recomputes one box; a box that changed leaves the tree for the moving list until the next rebuild.</summary>
+    private static void Touch(Entry e)
+    {
+        if (e.Update() && !e.Dynamic)
         {
-            Refit(0);
+            e.Dynamic = true;
+            s_dynamic.Add(e);
+        }
+    }
+
+    /// <summary>The colliders of every box that <paramref name="meets"/> accepts: the tree's settled boxes, then the
+    /// moving ones, sorted into registration order.</summary>
+    private static void Collect(List<Collider> into, Func<Vector3, Vector3, bool> meets)
+    {
+        into.Clear();
+        s_found.Clear();
+        if (s_nodes.Count > 0)
+        {
+            s_stack.Clear();
+            s_stack.Push(0);
+            while (s_stack.Count > 0)
+            {
+                var node = s_nodes[s_stack.Pop()];
+                if (!meets(node.Min, node.Max))
+                {
+                    continue;
+                }
+
+                if (node.Count > 0)
+                {
+                    for (int k = node.Start; k < node.Start + node.Count; k++)
+                    {
+                        var e = s_entries[s_order[k]];
+                        if (!e.Dynamic && meets(e.Min, e.Max))
+                        {
+                            s_found.Add(s_order[k]);
+                        }
+                    }
+                }
+                else
+                {
+                    s_stack.Push(node.Left);
+                    s_stack.Push(node.Right);
+                }
+            }
+        }
+
+        foreach (var e in s_dynamic)
+        {
+            if (meets(e.Min, e.Max))
+            {
+                s_found.Add(e.Index);
+            }
+        }
+
+        s_found.Sort();
+        foreach (int i in s_found)
+        {
+            into.Add(s_entries[i].Collider);
         }
     }
 
     private static void Rebuild()
     {
         s_rebuild = false;
+        foreach (var e in s_dynamic)
+        {
+            e.Dynamic = false;
+        }
+
+        s_dynamic.Clear();
+        s_byTransform.Clear();
+        for (int i = 0; i < s_entries.Count; i++)
+        {
+            var e = s_entries[i];
+            e.Index = i;
+            var owner = e.Collider.Owner;
+            if (owner == null)
+            {
+                continue;
+            }
+
+            var t = owner.transform;
+            t.TracksPose = true;
+            if (!s_byTransform.TryGetValue(t, out var list))
+            {
+                s_byTransform[t] = list = new List<Entry>(1);
+            }
+
+            list.Add(e);
+        }
+
         s_nodes.Clear();
         s_order = Enumerable.Range(0, s_entries.Count).ToArray();
         if (s_entries.Count > 0)
@@ -207,22 +332,6 @@ internal static class BroadPhase
         return new Node { Min = min, Max = max, Start = start, Count = count };
     }
 
-    private static void Refit(int index)
-    {
-        var node = s_nodes[index];
-        if (node.Count > 0)
-        {
-            s_nodes[index] = Leaf(node.Start, node.Count);
-            return;
-        }
-
-        Refit(node.Left);
-        Refit(node.Right);
-        node.Min = Vector3.Min(s_nodes[node.Left].Min, s_nodes[node.Right].Min);
-        node.Max = Vector3.Max(s_nodes[node.Left].Max, s_nodes[node.Right].Max);
-        s_nodes[index] = node;
-    }
-
     /// <summary>Whether the ray (origin, 1/direction) meets the box at some t in [0, limit], with a small margin.</summary>
     private static bool Meets(Vector3 min, Vector3 max, Vector3 o, Vector3 inv, float limit)
     {
@@ -252,6 +361,14 @@ internal static class BroadPhase
 
         public Collider Collider { get; } = collider;
 
+        /// <summary>Position in the entry list as of the last rebuild.</summary>
+        public int Index { get; set; }
+
+        /// <summary>The box changed since the last rebuild: the tree's copy is stale and queries test it apart.</summary>
+        public bool Dynamic { get; set; }
+
+        public bool ShapeQueued { get; set; }
+
         public Vector3 Min { get; private set; }
 
         public Vector3 Max { get; private set; }
@@ -262,7 +379,7 @@ internal static class BroadPhase
         public bool Update()
         {
             var c = Collider;
-            if (c.Owner == null)
+            if (c.IsDestroyed || c.Owner == null)
             {
                 return false;
             }

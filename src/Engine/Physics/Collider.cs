@@ -5,7 +5,7 @@ namespace Engine;
 /// Shapes are placed through their object's transform, rotation and scale included. A ray that starts inside a
 /// solid shape does not hit it. Main thread only.
 /// </remarks>
-public abstract class Collider : Component
+public abstract class Collider : Component, ISerializationHooks
 {
     [SerializeField]
     private bool _enabled = true;
@@ -31,7 +31,14 @@ public abstract class Collider : Component
     public bool isTrigger
     {
         get => _isTrigger;
-        set => _isTrigger = value;
+        set
+        {
+            _isTrigger = value;
+            if (value)
+            {
+                TriggerContacts.Flagged(this);
+            }
+        }
     }
 
     /// <summary>The world-space box that holds the whole shape.</summary>
@@ -61,7 +68,33 @@ public abstract class Collider : Component
     {
     }
 
-    private protected void ShapeChanged() => ShapeVersion++;
+    private protected void ShapeChanged()
+    {
+        ShapeVersion++;
+        BroadPhase.ShapeChanged(this);
+    }
+
+    /// <summary>Loaded or copied settings: the shape may differ, and the collider may be a trigger.</summary>
+    void ISerializationHooks.OnAfterRestore()
+    {
+        ShapeChanged();
+        if (_isTrigger)
+        {
+            TriggerContacts.Flagged(this);
+        }
+    }
+
+    void ISerializationHooks.OnBeforeStore()
+    {
+    }
+
+    internal override void OnDestroyedByWorld()
+    {
+        // The exits are reported while the collider and its object can still be read.
+        TriggerContacts.End(this);
+        base.OnDestroyedByWorld();
+        BroadPhase.Removed();
+    }
 
     /// <summary>Enabled, alive and on an object active in the hierarchy.</summary>
     internal bool IsHittable => !IsDestroyed && _enabled && Owner != null && Owner.activeInHierarchy;

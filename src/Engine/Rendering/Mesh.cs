@@ -285,5 +285,12 @@ public sealed class Mesh : Object
         }
     }
 
-    private void Changed() => updateCount++;
+    /// <summary>Counts changes of any mesh's data and of any filter's mesh, so caches of mesh shapes can skip checking each one.</summary>
+    internal static uint ChangeEpoch { get; set; }
+
+    private void Changed()
+    {
+        updateCount++;
+        ChangeEpoch++;
+    }
 }

@@ -15,6 +15,7 @@ public sealed class MeshFilter : Component
         set
         {
             _mesh = value;
+            Mesh.ChangeEpoch++;
             _ownsMesh = false;
         }
     }
@@ -32,6 +33,7 @@ public sealed class MeshFilter : Component
             if (!_ownsMesh)
             {
                 _mesh = _mesh.Duplicate(_mesh.name + " Instance");
+                Mesh.ChangeEpoch++;
                 _ownsMesh = true;
             }
 
@@ -41,6 +43,7 @@ public sealed class MeshFilter : Component
         set
         {
             _mesh = value;
+            Mesh.ChangeEpoch++;
             _ownsMesh = value != null;
         }
     }

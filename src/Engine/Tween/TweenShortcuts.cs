@@ -60,6 +60,10 @@ public static class TweenShortcuts
     public static Tweener DOVerticalNormalizedPos(this ScrollRect target, float endValue, float duration) =>
         Tween.To(() => target.verticalNormalizedPosition, v => target.verticalNormalizedPosition = v, endValue, duration).SetTarget(target);
 
+    /// <summary>Fades an audio source's volume to <paramref name="endValue"/>.</summary>
+    public static Tweener DOFade(this AudioSource target, float endValue, float duration) =>
+        Tween.To(() => target.volume, v => target.volume = v, endValue, duration).SetTarget(target);
+
     /// <summary>Kills every tween that targets <paramref name="target"/>.</summary>
     public static int DOKill(this Component target, bool complete = false) => Tweens.Kill(target, complete);
 }

@@ -49,6 +49,78 @@ public sealed class TriggerContactTests : IDisposable
         Assert.Equal(["zone-mover", "mover-zone"], log);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_Collider_Destroyed_Or_Switched_Off_Inside_Exits_Once(bool destroy)
+    {
+        var log = new List<string>();
+        Box("zone", Vector3.zero, true, log);
+        var mover = Box("mover", new Vector3(0f, 0f, 0.5f), false, log);
+        Steps(2);
+        log.Clear();
+
+        if (destroy)
+        {
+            Object.Destroy(mover);
+        }
+        else
+        {
+            mover.SetActive(false);
+        }
+
+        Steps(4);
+
+        // An object switched off hears nothing; one being destroyed hears its exit before it goes.
+        Assert.Equal(destroy ? ["zone-mover", "mover-zone"] : ["zone-mover"], log);
+    }
+
+    [Fact]
+    public void A_Collider_Carried_By_Its_Parent_Enters_A_Mesh_Trigger_By_Its_Bounds()
+    {
+        var log = new List<string>();
+        var zone = new GameObject("zone");
+        var cube = GameObject.CreatePrimitive(PrimitiveType.Cube);
+        zone.AddComponent<MeshFilter>().sharedMesh = cube.GetComponent<MeshFilter>()!.sharedMesh;
+        cube.SetActive(false);
+        zone.AddComponent<MeshCollider>().isTrigger = true;
+        zone.AddComponent<Recorder>().Log = log;
+        var carrier = new GameObject("carrier");
+        carrier.transform.position = new Vector3(20f, 0f, 0f);
+        var mover = Box("mover", new Vector3(20f, 0f, 0f), false, log);
+        mover.transform.SetParent(carrier.transform, true);
+        for (int i = 0; i < 100; i++)
+        {
+            new GameObject("wall" + i).AddComponent<BoxCollider>().center = new Vector3(40f + i, 0f, 0f);
+        }
+
+        Steps(2);
+        Assert.Empty(log);
+
+        carrier.transform.position = new Vector3(0.4f, 0f, 0f);
+        Steps(2);
+
+        Assert.Equal(["zone+mover", "mover+zone"], log);
+    }
+
+    [Fact]
+    public void A_Copied_Trigger_Takes_Part_Like_Its_Original()
+    {
+        var log = new List<string>();
+        var template = Box("zone", new Vector3(50f, 0f, 0f), true, []);
+        template.SetActive(false);
+        var copy = Object.Instantiate(template);
+        copy.name = "copy";
+        copy.GetComponent<Recorder>()!.Log = log;
+        copy.transform.position = Vector3.zero;
+        copy.SetActive(true);
+        Box("mover", new Vector3(0f, 0f, 0.5f), false, log);
+
+        Steps(2);
+
+        Assert.Equal(["copy+mover", "mover+copy"], log);
+    }
+
     private void Steps(int n)
     {
         for (int i = 0; i < n; i++)

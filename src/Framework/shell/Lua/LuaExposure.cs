@@ -24,7 +24,7 @@ public static class LuaExposure
         typeof(TypeRegistry), typeof(ContentLoadHooks), typeof(BundleWriter), typeof(BundleIndex), typeof(BundleAssetEntry),
         typeof(AssetBundle), typeof(AssetBundleCreateRequest), typeof(AssetBundleRequest),
         typeof(WebRequest), typeof(WebRequestAsyncOperation), typeof(DownloadHandler),
-        typeof(IClipboard), typeof(HeadlessClipboard), typeof(HeadlessRenderBackend), typeof(SerializeFieldAttribute), typeof(MainThread), typeof(EngineLog), typeof(InjectedInput),
+        typeof(IClipboard), typeof(HeadlessClipboard), typeof(HeadlessRenderBackend), typeof(Audio), typeof(IAudioBackend), typeof(NullAudio), typeof(AudioVoice), typeof(SerializeFieldAttribute), typeof(MainThread), typeof(EngineLog), typeof(InjectedInput),
 
         // What only the window back-end draws from or feeds: frames, draw lists, glyph atlases, emulated touches.
         typeof(RenderPipeline), typeof(IRenderBackend), typeof(RenderContext), typeof(RenderTraversal), typeof(ResolutionRequest),
@@ -62,6 +62,10 @@ public static class LuaExposure
 
         // Screenshots are documented in their own namespace and reached by their bare name as well.
         registry.Alias(typeof(Framework.AR.ScreenShoot), "ScreenShoot");
+
+        // So are the effect duration tag and the curved flight.
+        registry.Alias(typeof(ParticleSystemDuration), "ParticleSystemDuration");
+        registry.Alias(typeof(SimpleCurve), "SimpleCurve");
         return registry;
     }
 
@@ -74,6 +78,8 @@ public static class LuaExposure
     {
         [typeof(Framework.AR.ModelTargetsManager)] = "Quorvel.AR.ModelTargetsManager",
         [typeof(Framework.AR.ScreenShoot)] = "Quorvel.ScreenShoot",
+        [typeof(ParticleSystemDuration)] = "Quorvel.ParticleSystemDuration",
+        [typeof(SimpleCurve)] = "Quorvel.SimpleCurve",
     };
 
     /// <summary>
@@ -110,6 +116,7 @@ public static class LuaExposure
             .Hide(typeof(Input), nameof(Input.Source))
             .Hide(typeof(MeshCollider), nameof(MeshCollider.ContactsWithoutTree))
             .Hide(typeof(Gyroscope), nameof(Gyroscope.Feed), nameof(Gyroscope.keyDriven))
+            .Hide(typeof(AudioSource), nameof(AudioSource.voices))
 
             // What only the window back-end and the tests call or hear: the frame size, resize requests, the supported formats.
             .Hide(typeof(Screen), nameof(Screen.SetFramebufferSize), nameof(Screen.resolutionRequested), "add_resolutionRequested", "remove_resolutionRequested")
@@ -179,13 +186,19 @@ public static class LuaExposure
         typeof(Framework.Cameras.GlobeMap), typeof(Framework.Cameras.CallbackHandler), typeof(EarthManager),
         typeof(EarthProxy), typeof(EarthLoader));
 
-    /// <summary>Subsystem 6: the tile viewer's tile-set component, its pivots and its mouse camera.</summary>
+    /// <summary>Subsystem 6: the tile viewer's tile-set component, its pivots and its mouse camera; the sound
+    /// controller with its request record and kinds; the trigger areas' volume, event and data tag; the effect curve,
+    /// the particle duration tag, the billboard's follow and the curved flight.</summary>
     /// <remarks>
     /// The storage client and its keys stay out of reach: the component makes the client from the deployment
     /// settings and exposes neither. Tile reads open files only inside the tile-set folder a path names.
     /// </remarks>
     private static void AddScenes(LuaTypeRegistry registry) => registry.Add(
-        typeof(ReaderOSGB), typeof(Model), typeof(Cameramove_new));
+        typeof(ReaderOSGB), typeof(Model), typeof(Cameramove_new), typeof(SoundController), typeof(SoundData), typeof(SoundType),
+        typeof(TriggerArea), typeof(TriggerAreaEnter), typeof(TriggerAction),
+        typeof(EffectCure), typeof(ParticleSystemDuration), typeof(FaceToCamera), typeof(SimpleCurve))
+        .Hide(typeof(FaceToCamera), nameof(FaceToCamera.canvas), nameof(FaceToCamera.rt), nameof(FaceToCamera.mainCamera),
+            nameof(FaceToCamera.target), nameof(FaceToCamera.updatePos), nameof(FaceToCamera.reverse));
 
     /// <summary>Subsystem 4: the avatar camera and character, the gyroscope camera, the mini-map marker and screen rectangle, and the camera rig's brain and the free-look camera the avatar camera hands out.</summary>
     private static void AddAvatarCameras(LuaTypeRegistry registry) => registry.Add(

@@ -43,6 +43,10 @@ public class LuaExposureTests
     [InlineData("CS.Framework.Cameras.GliskController")]
     [InlineData("CS.Framework.Cameras.CameraNormalArgs")]
     [InlineData("CS.Platform.Gestures.TouchGestures")]
+    [InlineData("CS.Engine.NullAudio")]
+    [InlineData("CS.Engine.Audio")]
+    [InlineData("CS.Framework.Scenes.SoundPlayer")]
+    [InlineData("CS.Framework.Scenes.EffectNotifyer")]
     public void Plumbing_And_Unconfined_File_Or_Network_Classes_Stay_Hidden(string name)
     {
         using var f = new LuaEngineFixture();
@@ -95,6 +99,10 @@ public class DocumentedNameTests
     [InlineData("CS.MultiLanguageManager", "CS.Framework.Resources.MultiLanguageManager")]
     [InlineData("CS.MultiLanguageNation.TMPSetting", "CS.Framework.Resources.MultiLanguageNation.TMPSetting")]
     [InlineData("CS.Singleton", "CS.Framework.Foundation.Singleton")]
+    [InlineData("CS.SoundController", "CS.Framework.Scenes.SoundController")]
+    [InlineData("CS.Quorvel.SimpleCurve", "CS.Framework.Scenes.SimpleCurve")]
+    [InlineData("CS.Quorvel.ParticleSystemDuration", "CS.Framework.Scenes.ParticleSystemDuration")]
+    [InlineData("CS.TriggerAreaEnter", "CS.Framework.Scenes.TriggerAreaEnter")]
     public void A_Framework_Class_Answers_To_Its_Documented_Name_As_The_Same_Class(string documented, string own)
     {
         using var f = new LuaEngineFixture();
