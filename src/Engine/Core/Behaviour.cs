@@ -100,6 +100,11 @@ public abstract class Behaviour : Component
     {
     }
 
+    /// <summary>On a camera's object: processes the camera's finished picture <paramref name="source"/> into
+    /// <paramref name="destination"/> (null: the screen). Effects run in component order, each reading the last.</summary>
+    /// <remarks>Only components that override it join the chain; one that writes nothing leaves the destination as it was.</remarks>
+    protected internal virtual void OnRenderImage(RenderTexture source, RenderTexture? destination) => Graphics.Blit(source, destination);
+
     protected internal virtual void OnGUI()
     {
     }
