@@ -96,6 +96,20 @@ public abstract class Behaviour : Component
     {
     }
 
+    /// <summary>Tells the component its settings were edited: runs its validation callback, as a scene load does once.</summary>
+    /// <remarks>An exception in the callback is logged and ends the callback only.</remarks>
+    public void ValuesEdited()
+    {
+        try
+        {
+            OnValidate();
+        }
+        catch (Exception e)
+        {
+            EngineLog.LogException(e);
+        }
+    }
+
     protected internal virtual void OnValidate()
     {
     }
