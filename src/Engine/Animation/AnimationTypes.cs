@@ -12,5 +12,7 @@ internal static class AnimationTypes
     {
         TypeRegistry.Register(typeof(Animator));
         TypeRegistry.Register(typeof(SkinnedMeshRenderer));
+        TypeRegistry.Register(typeof(ParticleSystem));
+        TypeRegistry.Register(typeof(ParticleSystemRenderer));
     }
 }

@@ -52,6 +52,7 @@ public static class LuaExposure
         AddGlobe(registry);
         AddUI(registry);
         AddScenes(registry);
+        AddSceneLook(registry);
         AddAvatarCameras(registry);
         AddAR(registry);
         AddMedia(registry);
@@ -71,6 +72,8 @@ public static class LuaExposure
     {
         [typeof(Framework.AR.ModelTargetsManager)] = "Quorvel.AR.ModelTargetsManager",
         [typeof(Framework.AR.ScreenShoot)] = "Quorvel.ScreenShoot",
+        [typeof(QuorvelPostEffect)] = "Quorvel.QuorvelPostEffect",
+        [typeof(FilterParameter)] = "Quorvel.FilterParameter",
     };
 
     /// <summary>
@@ -113,7 +116,8 @@ public static class LuaExposure
 
             // Where shader files are read from, and the tests' view of every rendering command.
             .Hide(typeof(Shader), nameof(Shader.SearchFolder), nameof(Shader.ClearCache))
-            .Hide(typeof(RenderContext), nameof(RenderContext.commandExecuted), "add_commandExecuted", "remove_commandExecuted");
+            .Hide(typeof(RenderContext), nameof(RenderContext.commandExecuted), "add_commandExecuted", "remove_commandExecuted")
+            .Hide(typeof(Graphics), nameof(Graphics.blitExecuted), "add_blitExecuted", "remove_blitExecuted");
     }
 
     /// <summary>Subsystem 1: the singleton base (for the inherited <c>Instance</c>), logging, settings and the HTTP client.</summary>
@@ -180,6 +184,14 @@ public static class LuaExposure
     /// </remarks>
     private static void AddScenes(LuaTypeRegistry registry) => registry.Add(
         typeof(ReaderOSGB), typeof(Model), typeof(Cameramove_new));
+
+    /// <summary>Subsystem 6: the quality level, the post controller, scene data and parts, named materials and the
+    /// scriptable post effect with its typed parameters.</summary>
+    /// <remarks>The level's change event is for framework listeners; scripts set and read the level.</remarks>
+    private static void AddSceneLook(LuaTypeRegistry registry) => registry
+        .Add(typeof(ShaderLevel), typeof(PostController), typeof(SceneData), typeof(SceneChunk), typeof(RendererInfo),
+            typeof(MaterialCacheComponent), typeof(QuorvelPostEffect), typeof(FilterParameter))
+        .Hide(typeof(ShaderLevel), nameof(ShaderLevel.LevelChanged), "add_LevelChanged", "remove_LevelChanged");
 
     /// <summary>Subsystem 4: the avatar camera and character, the gyroscope camera, the mini-map marker and screen rectangle, and the camera rig's brain and the free-look camera the avatar camera hands out.</summary>
     private static void AddAvatarCameras(LuaTypeRegistry registry) => registry.Add(
