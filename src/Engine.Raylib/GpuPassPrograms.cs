@@ -12,7 +12,7 @@ internal sealed class GpuPassPrograms : IDisposable
 
     /// <summary>The program of <paramref name="material"/>'s pass <paramref name="pass"/>, with the material's vectors
     /// set; null when the pass has no stages of its own.</summary>
-    public RlShader? Use(Material? material, int pass)
+    public RlShader? Use(Material? material, int pass, Func<Texture, Raylib_cs.Texture2D>? textures = null)
     {
         if (material == null || pass < 0)
         {
@@ -55,11 +55,21 @@ internal sealed class GpuPassPrograms : IDisposable
             }
 
             int loc = Raylib_cs.Raylib.GetShaderLocation(p, name);
-            if (loc >= 0)
+            if (loc < 0)
             {
-                var v = material.GetVector(name);
-                Raylib_cs.Raylib.SetShaderValue(p, loc, new System.Numerics.Vector4(v.x, v.y, v.z, v.w), ShaderUniformDataType.Vec4);
+                continue;
             }
+
+            // Floats arrive as the x of a vec4, a second texture on the next sampler unit.
+            var texture = material.GetTexture(name);
+            if (texture != null && textures != null)
+            {
+                Raylib_cs.Raylib.SetShaderValueTexture(p, loc, textures(texture));
+                continue;
+            }
+
+            var v = material.TryGetFloat(name, out float f) ? new Vector4(f, 0f, 0f, 0f) : material.GetVector(name);
+            Raylib_cs.Raylib.SetShaderValue(p, loc, new System.Numerics.Vector4(v.x, v.y, v.z, v.w), ShaderUniformDataType.Vec4);
         }
 
         return p;

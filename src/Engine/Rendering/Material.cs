@@ -91,6 +91,23 @@ public sealed class Material : Object
 
     public float GetFloat(int nameID) => GetFloat(Shader.IdToName(nameID));
 
+    /// <summary>The value of a property set as a float or an integer; false for any other kind or none.</summary>
+    public bool TryGetFloat(string propertyName, out float value)
+    {
+        switch (_properties.GetValueOrDefault(propertyName))
+        {
+            case float f:
+                value = f;
+                return true;
+            case int i:
+                value = i;
+                return true;
+            default:
+                value = 0f;
+                return false;
+        }
+    }
+
     public void SetInt(string propertyName, int value) => Write(propertyName, value);
 
     public void SetInt(int nameID, int value) => SetInt(Shader.IdToName(nameID), value);

@@ -190,7 +190,10 @@ public sealed partial class Shader : Object
                     _passes.Add(new ShaderPass(
                         pass.TryGetProperty("name", out var n) ? n.GetString() ?? string.Empty : string.Empty,
                         pass.TryGetProperty("vertex", out var v) ? v.GetString() ?? string.Empty : string.Empty,
-                        pass.TryGetProperty("fragment", out var f) ? f.GetString() ?? string.Empty : string.Empty));
+                        pass.TryGetProperty("fragment", out var f) ? f.GetString() ?? string.Empty : string.Empty)
+                    {
+                        blend = pass.TryGetProperty("blend", out var b) && b.ValueKind == JsonValueKind.String ? b.GetString() ?? string.Empty : string.Empty,
+                    });
                 }
             }
 
