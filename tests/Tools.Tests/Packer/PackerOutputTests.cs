@@ -87,7 +87,7 @@ public sealed class PackerOutputTests : IDisposable
 
         // The sample marks its base bundle, its start script with the modules it requires, the language files and the
         // camera, globe, walk and model pages' scripts (names lower-cased) as shipped.
-        string[] packaged = ["base.ab", "launch.lua", "pages.lua", "demo_model3d.lua", "demo_list.lua", "languagesettings.txt", "language_demo.lua", "camera_demo.lua", "globe_demo.lua", "walk_demo.lua", "model_demo.lua"];
+        string[] packaged = ["base.ab", "launch.lua", "pages.lua", "demo_model3d.lua", "demo_list.lua", "languagesettings.txt", "language_demo.lua", "camera_demo.lua", "globe_demo.lua", "walk_demo.lua", "model_demo.lua", "env_demo.lua"];
         Assert.Equal(packaged.Select(result.Manifest.GetLongName).Order(StringComparer.Ordinal), lines.Order(StringComparer.Ordinal));
         foreach (var longName in lines)
         {

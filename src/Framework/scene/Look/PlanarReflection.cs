@@ -97,16 +97,19 @@ public sealed class PlanarReflection : Behaviour
     }
 
     /// <summary>The level-change handler: the full edge at High, half of it at Medium and Low, unchanged at None.</summary>
+    /// <remarks>The material's "_REFLECTION_TEXTURE" keyword follows: on at High, off at Medium and Low, where no mirror renders, so the surface never shows a stale image.</remarks>
     public void SetWaterLevel()
     {
         switch (ShaderLevel.CurrentLevel)
         {
             case ShaderLevel.Level.High:
                 textureSize = (int)userTextureSize;
+                SetKeyword(true);
                 break;
             case ShaderLevel.Level.Medium:
             case ShaderLevel.Level.Low:
                 textureSize = (int)userTextureSize >> 1;
+                SetKeyword(false);
                 break;
         }
     }
@@ -209,6 +212,8 @@ public sealed class PlanarReflection : Behaviour
 
     protected override void OnEnable()
     {
+        var surface = GetComponent<Renderer>();
+        material = surface != null ? surface.sharedMaterial : null;
         RenderPipeline.beginCameraRendering += RenderObject;
         ShaderLevel.LevelChanged += SetWaterLevel;
         SetWaterLevel();
@@ -216,9 +221,6 @@ public sealed class PlanarReflection : Behaviour
         {
             rtFormat = RenderTextureFormat.ARGB32;
         }
-
-        var surface = GetComponent<Renderer>();
-        material = surface != null ? surface.sharedMaterial : null;
 
         var go = new GameObject(GetInstanceID().ToString(CultureInfo.InvariantCulture));
         var camera = go.AddComponent<Camera>();
@@ -232,11 +234,7 @@ public sealed class PlanarReflection : Behaviour
         go.transform.rotation = transform.rotation;
         reflectionCamera = camera;
 
-        if (material != null)
-        {
-            ShaderUtility.SetMaterialKeyword(material, "_REFLECTION_TEXTURE", true);
-        }
-
+        SetKeyword(ShaderLevel.currentLevel is ShaderLevel.Level.High or ShaderLevel.Level.None);
         gameObject.layer = WaterLayer;
     }
 
@@ -256,11 +254,15 @@ public sealed class PlanarReflection : Behaviour
             reflectionCamera = null;
         }
 
+        SetKeyword(false);
+        oldSize = 0;
+    }
+
+    private void SetKeyword(bool on)
+    {
         if (material != null)
         {
-            ShaderUtility.SetMaterialKeyword(material, "_REFLECTION_TEXTURE", false);
+            ShaderUtility.SetMaterialKeyword(material, "_REFLECTION_TEXTURE", on);
         }
-
-        oldSize = 0;
     }
 }

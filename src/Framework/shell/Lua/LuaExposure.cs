@@ -186,11 +186,14 @@ public static class LuaExposure
         typeof(ReaderOSGB), typeof(Model), typeof(Cameramove_new));
 
     /// <summary>Subsystem 6: the quality level, the post controller, scene data and parts, named materials and the
-    /// scriptable post effect with its typed parameters.</summary>
+    /// scriptable post effect with its typed parameters; and the scene components a script puts together a scene
+    /// from (the environment's writers, the water mirror, decals, bloom and the debug panel).</summary>
     /// <remarks>The level's change event is for framework listeners; scripts set and read the level.</remarks>
     private static void AddSceneLook(LuaTypeRegistry registry) => registry
         .Add(typeof(ShaderLevel), typeof(PostController), typeof(SceneData), typeof(SceneChunk), typeof(RendererInfo),
-            typeof(MaterialCacheComponent), typeof(QuorvelPostEffect), typeof(FilterParameter))
+            typeof(MaterialCacheComponent), typeof(QuorvelPostEffect), typeof(FilterParameter),
+            typeof(SceneMainLight), typeof(SceneNoise), typeof(Wind), typeof(Sky), typeof(SkyBoxSetting), typeof(SnowController),
+            typeof(PlanarReflection), typeof(Decal), typeof(BloomEffect), typeof(MobileSwitcher))
         .Hide(typeof(ShaderLevel), nameof(ShaderLevel.LevelChanged), "add_LevelChanged", "remove_LevelChanged");
 
     /// <summary>Subsystem 4: the avatar camera and character, the gyroscope camera, the mini-map marker and screen rectangle, and the camera rig's brain and the free-look camera the avatar camera hands out.</summary>

@@ -128,6 +128,12 @@ public sealed class PlanarReflectionTests : IDisposable
         Assert.Equal(1, water.renderCount);
         Assert.Same(texture, water.reflectionTexture);
         Assert.True(texture);
+        var material = water.GetComponent<MeshRenderer>()!.sharedMaterial!;
+        Assert.False(material.IsKeywordEnabled("_REFLECTION_TEXTURE"));
+
+        ShaderLevel.CurrentLevel = ShaderLevel.Level.High;
+        Assert.True(material.IsKeywordEnabled("_REFLECTION_TEXTURE"));
+        ShaderLevel.CurrentLevel = ShaderLevel.Level.Medium;
 
         ShaderLevel.CurrentLevel = ShaderLevel.Level.Low;
         Assert.Equal(512, water.textureSize);
