@@ -10,9 +10,8 @@ internal sealed class GpuPassPrograms : IDisposable
 {
     private readonly Dictionary<(Shader Shader, int Pass), RlShader?> _programs = new();
 
-    /// <summary>The program of <paramref name="material"/>'s pass <paramref name="pass"/>, with the material's vectors
-    /// set; null when the pass has no stages of its own.</summary>
-    public RlShader? Use(Material? material, int pass, Func<Texture, Raylib_cs.Texture2D>? textures = null)
+    /// <summary>The program of <paramref name="material"/>'s pass <paramref name="pass"/>; null when the pass has no stages of its own.</summary>
+    public RlShader? Use(Material? material, int pass)
     {
         if (material == null || pass < 0)
         {
@@ -42,11 +41,14 @@ internal sealed class GpuPassPrograms : IDisposable
             _programs[(shader, pass)] = program;
         }
 
-        if (program is not { } p)
-        {
-            return null;
-        }
+        return program;
+    }
 
+    /// <summary>Sets the material's properties on the pass program, which must be the current shader already: switching
+    /// shaders flushes the batch, and with it the extra texture units a sampler was given.</summary>
+    public static void SetProperties(Material material, RlShader p, Func<Texture, Raylib_cs.Texture2D>? textures)
+    {
+        var shader = material.shader;
         foreach (string name in shader.propertyNames)
         {
             if (name == "_MainTex" || name == "_Color" || !material.HasProperty(name))
@@ -71,8 +73,6 @@ internal sealed class GpuPassPrograms : IDisposable
             var v = material.TryGetFloat(name, out float f) ? new Vector4(f, 0f, 0f, 0f) : material.GetVector(name);
             Raylib_cs.Raylib.SetShaderValue(p, loc, new System.Numerics.Vector4(v.x, v.y, v.z, v.w), ShaderUniformDataType.Vec4);
         }
-
-        return p;
     }
 
     public void Dispose()

@@ -95,8 +95,8 @@ internal sealed unsafe class GpuPrograms : IDisposable
         {
             vec4 albedo = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
             vec2 uv = (gl_FragCoord.xy - viewport.xy) / viewport.zw;
-            vec3 mirrored = texture(texture1, uv).rgb;
-            vec3 lit = mix(shade(albedo.rgb, fragNormal), mirrored, clamp(reflectionAmount, 0.0, 1.0));
+            vec4 mirrored = texture(texture1, uv);
+            vec3 lit = mix(shade(albedo.rgb, fragNormal), mirrored.rgb, clamp(reflectionAmount, 0.0, 1.0) * mirrored.a);
             finalColor = vec4(fog(lit, fragWorld), albedo.a);
         }
         """;

@@ -32,11 +32,12 @@ internal sealed unsafe partial class RaylibRenderer
         // Texture row 0 is the image's bottom row, so v = 0 goes at the bottom of the destination: no flip.
         var tint = material == null ? new Raylib_cs.Color(255, 255, 255, 255) : material.color.ToRaylib();
         // A shader-file pass draws the quad with its own program; the batch is flushed before switching back.
-        var passProgram = _passPrograms.Use(material, pass, t => _textures.Get(t));
+        var passProgram = _passPrograms.Use(material, pass);
         bool additive = false;
         if (passProgram is { } program)
         {
             Rlgl.SetShader(program.Id, program.Locs);
+            GpuPassPrograms.SetProperties(material!, program, t => _textures.Get(t));
             tint = new Raylib_cs.Color(255, 255, 255, 255);
             additive = material!.shader.passes[pass].blend == "add";
             if (additive)

@@ -193,7 +193,8 @@ public static class LuaExposure
         .Add(typeof(ShaderLevel), typeof(PostController), typeof(SceneData), typeof(SceneChunk), typeof(RendererInfo),
             typeof(MaterialCacheComponent), typeof(QuorvelPostEffect), typeof(FilterParameter),
             typeof(SceneMainLight), typeof(SceneNoise), typeof(Wind), typeof(Sky), typeof(SkyBoxSetting), typeof(SnowController),
-            typeof(PlanarReflection), typeof(Decal), typeof(BloomEffect), typeof(MobileSwitcher))
+            typeof(PlanarReflection), typeof(Decal), typeof(BloomEffect), typeof(MobileSwitcher),
+            typeof(ShaderLevel.Level), typeof(PlanarReflection.TextureSize), typeof(FilterParameter.ParaType))
         .Hide(typeof(ShaderLevel), nameof(ShaderLevel.LevelChanged), "add_LevelChanged", "remove_LevelChanged");
 
     /// <summary>Subsystem 4: the avatar camera and character, the gyroscope camera, the mini-map marker and screen rectangle, and the camera rig's brain and the free-look camera the avatar camera hands out.</summary>
