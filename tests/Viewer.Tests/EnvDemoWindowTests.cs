@@ -113,8 +113,8 @@ public sealed class EnvDemoWindowTests
         {
             for (int x = 140; x < 500; x++)
             {
-                var p = a.GetPixel(x, y);
-                var q = b.GetPixel(x, y);
+                Color32 p = a.GetPixel(x, y);
+                Color32 q = b.GetPixel(x, y);
                 sum += Math.Abs(p.r - q.r) + Math.Abs(p.g - q.g) + Math.Abs(p.b - q.b);
                 n += 3;
             }
