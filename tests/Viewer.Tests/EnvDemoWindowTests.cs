@@ -2,7 +2,7 @@ using Engine;
 
 namespace Viewer.Tests;
 
-/// <summary>The environment page in the window, opened by a timeline line: the water's mirror image at High only,
+/// <summary>The environment page in the window, opened by a timeline line: the water's mirror image at High only (Medium has the same post-processing),
 /// bloom around the bright sphere, and the freeze holding the moving cube still.</summary>
 public sealed class EnvDemoWindowTests
 {
@@ -15,7 +15,7 @@ public sealed class EnvDemoWindowTests
         using var folder = new TempFolder();
         var high = Run(folder, "high", 420, Open);
         var highEarlier = Run(folder, "high-early", 360, Open);
-        var low = Run(folder, "low", 420, Open + "300f key Alpha3 down\n304f key Alpha3 up\n");
+        var low = Run(folder, "medium", 420, Open + "300f key Alpha2 down\n304f key Alpha2 up\n");
         var frozenEarly = Run(folder, "frozen-early", 360, Open + "300f key Z down\n304f key Z up\n");
         var frozenLate = Run(folder, "frozen-late", 420, Open + "300f key Z down\n304f key Z up\n");
 
@@ -25,14 +25,14 @@ public sealed class EnvDemoWindowTests
         Assert.True(sy > Height / 2, $"the sphere is at ({sx}, {sy})");
 
         // Its mirror image lies straight below it in the water at High (upright: the image is under the object, not
-        // above it) and is missing at Low, where the rest of the picture is the same.
+        // above it) and is missing at Medium, where the rest of the picture is the same.
         int mirrorY = FindBright(high, (int)sx, Height / 2, 40);
         Assert.True(mirrorY > 0, "no mirror image of the sphere below it at High");
-        Assert.True(Luma(low.GetPixel((int)sx, mirrorY)) < Luma(high.GetPixel((int)sx, mirrorY)) - 40, "the water at Low shows the sphere too");
+        Assert.True(Luma(low.GetPixel((int)sx, mirrorY)) < Luma(high.GetPixel((int)sx, mirrorY)) - 40, "the water at Medium shows the sphere too");
         double above = Difference(high, low, (Height / 2) + 10, Height - 80);
         double water = Difference(high, low, 60, (Height / 2) - 5);
         Assert.True(above < 2 && water > (3 * above) + 1,
-            $"High and Low differ by {above:F2} above the water and {water:F2} in it (sphere at {sx:F0}, {sy:F0}, its image at row {mirrorY})");
+            $"High and Medium differ by {above:F2} above the water and {water:F2} in it (sphere at {sx:F0}, {sy:F0}, its image at row {mirrorY})");
 
         // Bloom: just outside the sphere the sky is brighter than further along the same row.
         float near = Luma(high.GetPixel((int)sx - 17, (int)sy + 4));

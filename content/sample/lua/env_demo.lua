@@ -156,7 +156,12 @@ local function setupCamera(self)
     local function profile(name, withBloom)
         local p = E.VolumeProfile()
         p.name = name
-        if withBloom then p.components:Add(E.VolumeBloom()) end
+        if withBloom then
+            local bloom = E.VolumeBloom()
+            bloom.threshold = 1
+            bloom.intensity = 0.35
+            p.components:Add(bloom)
+        end
         p.components:Add(E.VolumeColorAdjustments())
         return p
     end

@@ -239,9 +239,9 @@ public static class RenderPipeline
 
         lastFrameCameras++;
         var effects = imageEffects ? ImageEffects.Of(camera) : null;
-        if (effects != null)
+        if (effects != null || (imageEffects && VolumePostProcessing.Wants(camera)))
         {
-            DrawWithImageEffects(context, camera, target, viewport, clear, effects);
+            DrawWithImageEffects(context, camera, target, viewport, clear, effects ?? []);
             return;
         }
 
@@ -273,8 +273,9 @@ public static class RenderPipeline
         }
     }
 
-    /// <summary>Draws the camera into a temporary of its viewport's size, then hands the picture through the
-    /// camera object's image effects in component order: each reads the previous one's result, the last writes
+    /// <summary>Draws the camera into a temporary of its viewport's size, runs the pipeline's post-processing over it
+    /// (bloom of the active volume, FXAA of the camera), then hands the picture through the camera object's image
+    /// effects in component order (or copies it to the target when there are none): each reads the previous one's result, the last writes
     /// the camera's target (null: the screen). Every temporary is released before this returns.</summary>
     private static void DrawWithImageEffects(RenderContext context, Camera camera, RenderTexture? target, Rect viewport, CameraClearFlags clear, Behaviour[] effects)
     {
@@ -287,6 +288,13 @@ public static class RenderPipeline
         var previousActive = RenderTexture.active;
         try
         {
+            source = VolumePostProcessing.Process(camera, source);
+            if (effects.Length == 0)
+            {
+                Graphics.Blit(source, target);
+                RenderTexture.ReleaseTemporary(source);
+                return;
+            }
             for (int i = 0; i < effects.Length; i++)
             {
                 bool last = i == effects.Length - 1;

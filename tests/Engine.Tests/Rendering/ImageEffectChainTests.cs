@@ -119,3 +119,54 @@ public sealed class ImageEffectChainTests : IDisposable
             throw new InvalidOperationException("effect failed");
     }
 }
+
+/// <summary>The pipeline's own post-processing: bloom from the active volume profile and FXAA from the camera data.</summary>
+public sealed class VolumePostProcessingTests : IDisposable
+{
+    private readonly FrameHost _host = FrameHost.Start();
+    private readonly List<(Texture Source, RenderTexture? Destination, string Shader, int Pass)> _blits = new();
+
+    public VolumePostProcessingTests() =>
+        Graphics.blitExecuted += (s, d, m, p) => _blits.Add((s, d, m == null ? "-" : m.shader.name, p));
+
+    public void Dispose() => _host.Dispose();
+
+    [Theory]
+    [InlineData(true, true, false, "Hidden/Bloom:0,Hidden/Bloom:1,Hidden/Bloom:1,Hidden/Bloom:1,Hidden/Bloom:2,Hidden/Bloom:2,Hidden/Bloom:2,-:-1,Hidden/Bloom:5,-:-1")]
+    [InlineData(true, true, true, "Hidden/Bloom:0,Hidden/Bloom:1,Hidden/Bloom:1,Hidden/Bloom:1,Hidden/Bloom:2,Hidden/Bloom:2,Hidden/Bloom:2,-:-1,Hidden/Bloom:5,Hidden/FXAA:0,-:-1")]
+    [InlineData(true, false, true, "Hidden/FXAA:0,-:-1")]
+    [InlineData(false, true, false, "")]
+    [InlineData(false, false, false, "")]
+    public void The_Active_Volumes_Bloom_And_The_Cameras_FXAA_Run_Before_A_Screen_Cameras_Picture_Reaches_The_Screen(bool volumeOn, bool bloomActive, bool fxaa, string expected)
+    {
+        Screen.SetFramebufferSize(128, 64);
+        var camera = new GameObject("Main").AddComponent<Camera>();
+        var mirror = new GameObject("Mirror").AddComponent<Camera>();
+        mirror.targetTexture = new RenderTexture(16, 16, 0);
+        mirror.GetPipelineData().antialiasing = AntialiasingMode.FastApproximateAntialiasing;
+        camera.GetPipelineData().antialiasing = fxaa ? AntialiasingMode.FastApproximateAntialiasing : AntialiasingMode.None;
+        var profile = new VolumeProfile();
+        profile.components.Add(new VolumeBloom { active = bloomActive });
+        var volume = new GameObject("Volume").AddComponent<Volume>();
+        volume.profile = profile;
+        volume.enabled = volumeOn;
+
+        _host.Step();
+
+        Assert.Equal(expected, string.Join(",", _blits.Select(b => $"{b.Shader}:{b.Pass}")));
+        // The last blit writes the screen; the camera drawing into a texture gets none of it.
+        if (_blits.Count > 0)
+        {
+            Assert.Null(_blits[^1].Destination);
+        }
+
+        Assert.DoesNotContain(_blits, b => b.Source == mirror.targetTexture);
+
+        if (volumeOn && bloomActive)
+        {
+            Assert.Equal([32, 16, 8, 4], _blits.Where(b => b.Shader == "Hidden/Bloom" && b.Pass <= 1).Select(b => b.Destination!.height));
+        }
+
+        Assert.Equal(0, RenderTexture.temporariesInUse);
+    }
+}

@@ -131,6 +131,24 @@ public sealed class QualityLevelTests : IDisposable
         Assert.All(building, g => Assert.Equal(lodGroups, g.enabled));
     }
 
+    [Theory]
+    [InlineData(ShaderLevel.Level.High, true, true)]
+    [InlineData(ShaderLevel.Level.Low, false, false)]
+    public void The_Level_Decides_Whether_The_Frame_Runs_Volume_Bloom_And_FXAA(ShaderLevel.Level level, bool bloom, bool fxaa)
+    {
+        var post = MakeController(out _);
+        post.highLevelProfile!.components.Add(new VolumeBloom());
+        post.lowLevelProfile!.components.Add(new VolumeColorAdjustments());
+        var shaders = new List<string>();
+        Graphics.blitExecuted += (_, _, m, _) => shaders.Add(m == null ? "-" : m.shader.name);
+
+        ShaderLevel.CurrentLevel = level;
+        _world.Host.Step(0.02f);
+
+        Assert.Equal(bloom, shaders.Contains("Hidden/Bloom"));
+        Assert.Equal(fxaa, shaders.Contains("Hidden/FXAA"));
+    }
+
     [Fact]
     public void Enabling_Applies_Nothing_Until_The_First_Change()
     {
