@@ -73,6 +73,30 @@ public sealed class LightingAndQualityTests : IDisposable
     }
 
     [Fact]
+    public void The_Main_Light_Is_The_First_Enabled_Directional_Light_And_The_Active_Profile_The_First_Enabled_Volumes()
+    {
+        var point = new GameObject("Point").AddComponent<Light>();
+        point.type = LightType.Point;
+        var first = new GameObject("First").AddComponent<Light>();
+        var second = new GameObject("Second").AddComponent<Light>();
+        Assert.Same(first, Light.MainDirectional());
+
+        first.gameObject.SetActive(false);
+        Assert.Same(second, Light.MainDirectional());
+        Object.DestroyImmediate(second.gameObject);
+        Assert.Null(Light.MainDirectional());
+
+        var a = new GameObject("A").AddComponent<Volume>();
+        var b = new GameObject("B").AddComponent<Volume>();
+        b.profile = new VolumeProfile { name = "b" };
+        Assert.Same(b.profile, Volume.ActiveProfile());
+        a.profile = new VolumeProfile { name = "a" };
+        Assert.Same(a.profile, Volume.ActiveProfile());
+        a.enabled = false;
+        Assert.Same(b.profile, Volume.ActiveProfile());
+    }
+
+    [Fact]
     public void Static_Batching_Marks_The_Renderers_Below_The_Root_And_Records_The_Call()
     {
         var root = GameObject.CreatePrimitive(PrimitiveType.Cube);

@@ -20,6 +20,10 @@ public enum LightShadows
 /// <remarks>The lit shader takes its main light from the first enabled directional light. Main thread only.</remarks>
 public sealed class Light : Behaviour
 {
+    private static readonly List<Light> s_enabled = new();
+
+    static Light() => FrameHost.WorldReset += s_enabled.Clear;
+
     public LightType type { get; set; } = LightType.Directional;
 
     public Color color { get; set; } = Color.white;
@@ -30,7 +34,21 @@ public sealed class Light : Behaviour
 
     public int cullingMask { get; set; } = -1;
 
-    /// <summary>The first enabled directional light on an active object, or null.</summary>
-    public static Light? MainDirectional() =>
-        FindObjectsOfType<Light>().FirstOrDefault(l => l.isActiveAndEnabled && l.type == LightType.Directional);
+    /// <summary>The first enabled directional light on an active object (in enable order), or null.</summary>
+    public static Light? MainDirectional()
+    {
+        foreach (var l in s_enabled)
+        {
+            if (l.type == LightType.Directional)
+            {
+                return l;
+            }
+        }
+
+        return null;
+    }
+
+    protected internal override void OnEnable() => s_enabled.Add(this);
+
+    protected internal override void OnDisable() => s_enabled.Remove(this);
 }

@@ -50,16 +50,32 @@ public sealed class VolumeProfile : Object
 /// <remarks>Global only; the first enabled volume on an active object is the one in use. Main thread only.</remarks>
 public sealed class Volume : Behaviour
 {
+    private static readonly List<Volume> s_enabled = new();
+
+    static Volume() => FrameHost.WorldReset += s_enabled.Clear;
+
     public VolumeProfile? profile { get; set; }
 
     public bool isGlobal { get; set; } = true;
 
-    /// <summary>The profile the cameras use now: the first enabled volume's, or null.</summary>
+    /// <summary>The profile the cameras use now: the first enabled volume's (in enable order) that has one, or null.</summary>
+    /// <remarks>Read for every camera of every frame, so enabled volumes are kept in a list rather than searched for.</remarks>
     public static VolumeProfile? ActiveProfile()
     {
-        var v = FindObjectsOfType<Volume>().FirstOrDefault(x => x.isActiveAndEnabled && x.profile != null);
-        return v?.profile;
+        foreach (var v in s_enabled)
+        {
+            if (v.profile != null)
+            {
+                return v.profile;
+            }
+        }
+
+        return null;
     }
+
+    protected internal override void OnEnable() => s_enabled.Add(this);
+
+    protected internal override void OnDisable() => s_enabled.Remove(this);
 }
 
 /// <summary>The render pipeline's global switches.</summary>
