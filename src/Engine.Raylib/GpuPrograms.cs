@@ -17,16 +17,20 @@ internal sealed unsafe class GpuPrograms : IDisposable
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
         in vec4 vertexColor;
+        in vec2 vertexTexCoord2;
         uniform mat4 mvp;
         uniform mat4 matNormal;
         uniform mat4 matModel;
+        uniform float lightmapUv2;
         out vec2 fragTexCoord;
+        out vec2 fragTexCoord2;
         out vec4 fragColor;
         out vec3 fragNormal;
         out vec3 fragWorld;
         void main()
         {
             fragTexCoord = vertexTexCoord;
+            fragTexCoord2 = lightmapUv2 > 0.5 ? vertexTexCoord2 : vertexTexCoord;
             fragColor = vertexColor;
             fragNormal = mat3(matNormal) * vertexNormal;
             fragWorld = (matModel * vec4(vertexPosition, 1.0)).xyz;
@@ -66,14 +70,22 @@ internal sealed unsafe class GpuPrograms : IDisposable
         in vec4 fragColor;
         in vec3 fragNormal;
         in vec3 fragWorld;
+        in vec2 fragTexCoord2;
         uniform sampler2D texture0;
+        uniform sampler2D texture2;
         uniform vec4 colDiffuse;
+        uniform float useLightmap;
+        uniform vec4 lightmapST;
         out vec4 finalColor;
         """ + LightingSource + """
         void main()
         {
             vec4 albedo = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
-            finalColor = vec4(fog(shade(albedo.rgb, fragNormal), fragWorld), albedo.a);
+            // A lightmapped renderer takes its light from its baked lightmap instead of the main light.
+            vec3 lit = useLightmap > 0.5
+                ? albedo.rgb * texture(texture2, fragTexCoord2 * lightmapST.xy + lightmapST.zw).rgb
+                : shade(albedo.rgb, fragNormal);
+            finalColor = vec4(fog(lit, fragWorld), albedo.a);
         }
         """;
 
@@ -164,6 +176,16 @@ internal sealed unsafe class GpuPrograms : IDisposable
         }
 
         Set(_water.Shader, "viewport", new System.Numerics.Vector4(viewport.x, viewport.y, viewport.width, viewport.height));
+    }
+
+    /// <summary>Sets the lit program's lightmap for the next draw: the texture, its scale and offset and which uv set
+    /// it reads (the second when the mesh has one); a texture of id 0 turns the lightmap off.</summary>
+    public void SetLightmap(Raylib_cs.Texture2D lightmap, Vector4 scaleOffset, bool secondUv)
+    {
+        _lit.Maps[2].Texture = lightmap;
+        Set(_lit.Shader, "useLightmap", lightmap.Id != 0 ? 1f : 0f);
+        Set(_lit.Shader, "lightmapST", new System.Numerics.Vector4(scaleOffset.x, scaleOffset.y, scaleOffset.z, scaleOffset.w));
+        Set(_lit.Shader, "lightmapUv2", secondUv ? 1f : 0f);
     }
 
     /// <summary>Hands the water program its mirror texture and how strongly it shows.</summary>

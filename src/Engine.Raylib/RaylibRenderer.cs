@@ -236,6 +236,11 @@ internal sealed unsafe partial class RaylibRenderer : IFrameRenderer, IRenderBac
 
         var material = renderer.sharedMaterial;
         var program = _programs.For(material == null ? null : material.shader);
+        var lightmap = LightmapSettings.Get(renderer.lightmapIndex);
+        _programs.SetLightmap(
+            lightmap?.lightmapColor is { } baked && baked ? _textures.Get(baked) : default,
+            renderer.lightmapScaleOffset,
+            mesh.hasUv2);
         if (material != null && GpuPrograms.IsWater(material.shader))
         {
             var reflection = material.GetTexture("_ReflectionTex");

@@ -103,11 +103,19 @@ local function buildScene(self)
     local part = prim(E.PrimitiveType.Cube, "LightmappedPart", root, V3(5, 0.6, 9), V3(2, 1.2, 2), 0.7, 0.7, 0.75)
     local partRenderer = part:GetComponent("MeshRenderer")
     partRenderer.lightmapIndex = 0
-    partRenderer.lightmapScaleOffset = E.Vector4(0.5, 0.5, 0, 0)
+    partRenderer.lightmapScaleOffset = E.Vector4(1, 1, 0, 0)
     local chunk, wakeChunk = quiet(part, typeof(CS.SceneChunk))
     chunk:GenerateLightmapInfo(part)
     wakeChunk()
-    local lightmap = E.Texture2D(4, 4)
+    -- A small baked lightmap: warm light on one side fading to shade on the other.
+    local lightmap = E.Texture2D(8, 8)
+    for y = 0, 7 do
+        for x = 0, 7 do
+            local t = x / 7
+            lightmap:SetPixel(x, y, E.Color(1.3 - 0.9 * t, 1.1 - 0.75 * t, 0.8 - 0.5 * t, 1))
+        end
+    end
+    lightmap:Apply()
     data.m_RendererInfo = chunk.m_RendererInfo
     data.lightmapColors = { lightmap }
     data.lightmapDirs = { lightmap }

@@ -37,6 +37,12 @@ public static class LightmapSettings
     }
 
     public static LightmapsMode lightmapsMode { get; set; }
+
+    /// <summary>How many lightmaps are installed.</summary>
+    public static int lightmapCount => s_lightmaps.Length;
+
+    /// <summary>The installed lightmap at <paramref name="index"/>, or null outside the list (no copy is made).</summary>
+    public static LightmapData? Get(int index) => index >= 0 && index < s_lightmaps.Length ? s_lightmaps[index] : null;
 }
 
 /// <summary>Recomputes the environment lighting from the sky; here each call is counted.</summary>
