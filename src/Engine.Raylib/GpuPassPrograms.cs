@@ -7,7 +7,8 @@ namespace Engine.Raylib;
 /// <summary>The GPU programs of shader-file passes, compiled on first use and kept per shader and pass.</summary>
 /// <remarks>A pass whose program does not compile is logged once and blits as a plain copy. The shader's properties
 /// are set as the uniforms of the same name the stages declare: a <c>float</c> from the material's float, a
-/// <c>vec4</c> from its vector or colour; a property the material does not set is 0. Window thread only.</remarks>
+/// <c>vec4</c> from its vector or colour (a float as its x); a property the material does not set is 0; a second
+/// texture binds to its sampler once the program is current. Window thread only.</remarks>
 internal sealed partial class GpuPassPrograms : IDisposable
 {
     private readonly Dictionary<(Shader Shader, int Pass), Program?> _programs = new();
@@ -57,12 +58,39 @@ internal sealed partial class GpuPassPrograms : IDisposable
             }
             else
             {
-                var v = material.HasProperty(uniform.Name) ? material.GetVector(uniform.Name) : default;
+                // A float property on a vec4 uniform arrives as its x.
+                var v = material.TryGetFloat(uniform.Name, out float f) ? new Vector4(f, 0f, 0f, 0f)
+                    : material.HasProperty(uniform.Name) ? material.GetVector(uniform.Name) : default;
                 Raylib_cs.Raylib.SetShaderValue(p.Shader, uniform.Location, new System.Numerics.Vector4(v.x, v.y, v.z, v.w), ShaderUniformDataType.Vec4);
             }
         }
 
         return p.Shader;
+    }
+
+    /// <summary>Binds the material's second textures to the pass program's samplers of the same name. The program must
+    /// be the current shader already: switching shaders flushes the batch, and with it the extra texture units a
+    /// sampler was given.</summary>
+    public static void SetProperties(Material material, RlShader p, Func<Texture, Raylib_cs.Texture2D>? textures)
+    {
+        if (textures == null)
+        {
+            return;
+        }
+
+        foreach (string name in material.shader.propertyNames)
+        {
+            if (name == "_MainTex" || name == "_Color" || material.GetTexture(name) is not { } texture)
+            {
+                continue;
+            }
+
+            int loc = Raylib_cs.Raylib.GetShaderLocation(p, name);
+            if (loc >= 0)
+            {
+                Raylib_cs.Raylib.SetShaderValueTexture(p, loc, textures(texture));
+            }
+        }
     }
 
     [GeneratedRegex(@"uniform\s+(float|vec4)\s+(\w+)\s*;")]

@@ -33,10 +33,18 @@ internal sealed unsafe partial class RaylibRenderer
         var tint = material == null ? new Raylib_cs.Color(255, 255, 255, 255) : material.color.ToRaylib();
         // A shader-file pass draws the quad with its own program; the batch is flushed before switching back.
         var passProgram = _passPrograms.Use(material, pass);
+        bool additive = false;
         if (passProgram is { } program)
         {
             Rlgl.SetShader(program.Id, program.Locs);
+            GpuPassPrograms.SetProperties(material!, program, t => _textures.Get(t));
             tint = new Raylib_cs.Color(255, 255, 255, 255);
+            additive = material!.shader.passes[pass].blend == "add";
+            if (additive)
+            {
+                Rlgl.EnableColorBlend();
+                Rlgl.SetBlendMode(BlendMode.Additive);
+            }
         }
 
         // rlBegin resets the draw's texture to the default one when the mode changes, so bind after it.
@@ -57,6 +65,11 @@ internal sealed unsafe partial class RaylibRenderer
         if (passProgram != null)
         {
             Rlgl.SetShader(Rlgl.GetShaderIdDefault(), Rlgl.GetShaderLocsDefault());
+        }
+
+        if (additive)
+        {
+            Rlgl.SetBlendMode(BlendMode.Alpha);
         }
 
         Rlgl.EnableColorBlend();

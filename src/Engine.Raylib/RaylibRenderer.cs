@@ -87,7 +87,12 @@ internal sealed unsafe partial class RaylibRenderer : IFrameRenderer, IRenderBac
         Rlgl.EnableScissorTest();
         Rlgl.Scissor(x, y, w, h);
         Clear(camera, clear, offscreen: target != null);
+        if (clear == CameraClearFlags.Skybox)
+        {
+            DrawSky();
+        }
 
+        _programs.SetCamera(camera, new Rect(x, y, w, h));
         Rlgl.SetMatrixProjection(camera.projectionMatrix.ToRaylib());
         Rlgl.SetMatrixModelView(camera.worldToCameraMatrix.ToRaylib());
         Rlgl.EnableDepthTest();
@@ -183,6 +188,40 @@ internal sealed unsafe partial class RaylibRenderer : IFrameRenderer, IRenderBac
         }
     }
 
+    /// <summary>Fills the viewport with the render settings' sky: the sky material's four colours from the bottom up,
+    /// each at the height its alpha gives (the first at the bottom); without sky colours the clear colour stays.</summary>
+    private static void DrawSky()
+    {
+        var sky = RenderSettings.skybox;
+        if (sky == null || !sky.HasProperty("_SkyColors3"))
+        {
+            return;
+        }
+
+        var colors = Enumerable.Range(0, 4).Select(i => sky.GetColor("_SkyColors" + i)).ToArray();
+        var heights = new[] { 0f, colors[1].a, colors[2].a, Math.Max(colors[3].a, 1f) };
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.SetMatrixProjection(Matrix4x4.Ortho(0f, 1f, 0f, 1f, -1f, 1f).ToRaylib());
+        Rlgl.SetMatrixModelView(Matrix4x4.identity.ToRaylib());
+        Rlgl.Begin(DrawMode.Quads);
+        for (int i = 0; i < 3; i++)
+        {
+            var a = colors[i].ToRaylib();
+            var b = colors[i + 1].ToRaylib();
+            Rlgl.Color4ub(a.R, a.G, a.B, 255);
+            Rlgl.Vertex2f(0f, heights[i]);
+            Rlgl.Vertex2f(1f, heights[i]);
+            Rlgl.Color4ub(b.R, b.G, b.B, 255);
+            Rlgl.Vertex2f(1f, heights[i + 1]);
+            Rlgl.Vertex2f(0f, heights[i + 1]);
+        }
+
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+    }
+
     private void Draw(Renderer renderer)
     {
         Mesh? mesh;
@@ -207,6 +246,18 @@ internal sealed unsafe partial class RaylibRenderer : IFrameRenderer, IRenderBac
 
         var material = renderer.sharedMaterial;
         var program = _programs.For(material == null ? null : material.shader);
+        var lightmap = LightmapSettings.Get(renderer.lightmapIndex);
+        _programs.SetLightmap(
+            lightmap?.lightmapColor is { } baked && baked ? _textures.Get(baked) : default,
+            renderer.lightmapScaleOffset,
+            mesh.hasUv2);
+        if (material != null && GpuPrograms.IsWater(material.shader))
+        {
+            var reflection = material.GetTexture("_ReflectionTex");
+            bool mirrored = reflection != null && material.IsKeywordEnabled("_REFLECTION_TEXTURE");
+            _programs.SetWater(_textures.Get(mirrored ? reflection : null), mirrored ? 0.65f * Mathf.Clamp01(material.GetFloat("_ReflectionTransparent")) : 0f);
+        }
+
         program.Maps[0].Texture = _textures.Get(material == null ? null : material.mainTexture);
         program.Maps[0].Color = material == null ? new Raylib_cs.Color(255, 0, 255, 255) : material.color.ToRaylib();
         Raylib_cs.Raylib.DrawMesh(gpu, program, renderer.transform.localToWorldMatrix.ToRaylib());

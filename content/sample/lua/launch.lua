@@ -292,6 +292,13 @@ do
     if grid ~= nil then
         Pages.Register(grid)
     end
+    end
+end
+
+-- The environment page: its keys 1, 2 and 3 set the quality while it is open, instead of opening pages.
+local envDemo = optionalPage("env_demo", "environment page")
+if envDemo ~= nil then
+    Pages.Register(envDemo)
 end
 
 -- The notch anchoring of the home page's header behind the title: the middle half of the width, narrowed on both
@@ -528,8 +535,9 @@ local KEYS = { E.KeyCode.Alpha1, E.KeyCode.Alpha2, E.KeyCode.Alpha3, E.KeyCode.A
 -- The page switch's keys: 1 to 9 open the demo pages in their order, Escape closes the top one; N announces a notch of
 -- 88 units to the header, L locks input for 2 seconds, P takes a screenshot.
 local function pageKeys()
+    local envOpen = envDemo ~= nil and Pages.IsOpen(envDemo.name)
     for i, key in ipairs(KEYS) do
-        if E.Input.GetKeyDown(key) and Pages.list[i] ~= nil then
+        if not envOpen and E.Input.GetKeyDown(key) and Pages.list[i] ~= nil then
             Pages.Open(Pages.list[i].name)
         end
     end

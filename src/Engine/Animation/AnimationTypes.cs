@@ -21,5 +21,6 @@ internal static class AnimationTypes
         TypeRegistry.Register(typeof(TrailRenderer));
         TypeRegistry.Register(typeof(AudioSource));
         TypeRegistry.Register(typeof(AudioListener));
+        TypeRegistry.Register(typeof(ParticleSystemRenderer));
     }
 }

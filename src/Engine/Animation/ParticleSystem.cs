@@ -1,5 +1,15 @@
 namespace Engine;
 
+/// <summary>How a particle renderer draws each particle.</summary>
+public enum ParticleSystemRenderMode
+{
+    Billboard = 0,
+    Stretch = 1,
+    HorizontalBillboard = 2,
+    VerticalBillboard = 3,
+    Mesh = 4,
+}
+
 /// <summary>The timing of a particle effect: playing, paused or stopped, its time, and its main settings; a system
 /// that does not loop stops when its duration ends.</summary>
 /// <remarks>
@@ -184,6 +194,23 @@ public sealed class ParticleSystem : Behaviour
         {
             get => _system._startSizeMultiplier;
             set => _system._startSizeMultiplier = value;
+        }
+    }
+}
+
+/// <summary>Draws a particle system's particles; in <see cref="ParticleSystemRenderMode.Mesh"/> mode each particle is <see cref="mesh"/>.</summary>
+public sealed class ParticleSystemRenderer : Renderer
+{
+    public ParticleSystemRenderMode renderMode { get; set; }
+
+    public Mesh? mesh { get; set; }
+
+    public override Bounds bounds
+    {
+        get
+        {
+            var b = mesh != null ? mesh.bounds : new Bounds(Vector3.zero, Vector3.zero);
+            return new Bounds(transform.TransformPoint(b.center), b.size);
         }
     }
 }

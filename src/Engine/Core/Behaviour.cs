@@ -96,9 +96,28 @@ public abstract class Behaviour : Component
     {
     }
 
+    /// <summary>Tells the component its settings were edited: runs its validation callback, as a scene load does once.</summary>
+    /// <remarks>An exception in the callback is logged and ends the callback only.</remarks>
+    public void ValuesEdited()
+    {
+        try
+        {
+            OnValidate();
+        }
+        catch (Exception e)
+        {
+            EngineLog.LogException(e);
+        }
+    }
+
     protected internal virtual void OnValidate()
     {
     }
+
+    /// <summary>On a camera's object: processes the camera's finished picture <paramref name="source"/> into
+    /// <paramref name="destination"/> (null: the screen). Effects run in component order, each reading the last.</summary>
+    /// <remarks>Only components that override it join the chain; one that writes nothing leaves the destination as it was.</remarks>
+    protected internal virtual void OnRenderImage(RenderTexture source, RenderTexture? destination) => Graphics.Blit(source, destination);
 
     protected internal virtual void OnGUI()
     {

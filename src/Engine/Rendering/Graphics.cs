@@ -8,6 +8,11 @@ namespace Engine;
 /// </remarks>
 public static class Graphics
 {
+    static Graphics() => FrameHost.WorldReset += () => blitExecuted = null;
+
+    /// <summary>Raised after each blit with its source, destination (null: the screen), material and pass.</summary>
+    public static event Action<Texture, RenderTexture?, Material?, int>? blitExecuted;
+
     public static void Blit(Texture source, RenderTexture? dest) => Blit(source, dest, null, -1);
 
     public static void Blit(Texture source, RenderTexture? dest, Material? mat, int pass = -1)
@@ -21,5 +26,6 @@ public static class Graphics
         var destination = dest == null ? null : dest;
         RenderTexture.active = destination;
         RenderPipeline.CurrentBackend.Blit(source, destination, mat, pass);
+        blitExecuted?.Invoke(source, destination, mat, pass);
     }
 }

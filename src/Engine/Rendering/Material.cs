@@ -71,11 +71,14 @@ public sealed class Material : Object
         }
     }
 
+    /// <summary>How many property values were set on this material; the window re-sends uniforms only after a change.</summary>
+    public uint writeCount { get; private set; }
+
     public bool HasProperty(string propertyName) => _properties.ContainsKey(propertyName) || _shader.Declares(propertyName);
 
     public bool HasProperty(int nameID) => HasProperty(Shader.IdToName(nameID));
 
-    public void SetFloat(string propertyName, float value) => _properties[propertyName] = value;
+    public void SetFloat(string propertyName, float value) => Write(propertyName, value);
 
     public void SetFloat(int nameID, float value) => SetFloat(Shader.IdToName(nameID), value);
 
@@ -88,7 +91,24 @@ public sealed class Material : Object
 
     public float GetFloat(int nameID) => GetFloat(Shader.IdToName(nameID));
 
-    public void SetInt(string propertyName, int value) => _properties[propertyName] = value;
+    /// <summary>The value of a property set as a float or an integer; false for any other kind or none.</summary>
+    public bool TryGetFloat(string propertyName, out float value)
+    {
+        switch (_properties.GetValueOrDefault(propertyName))
+        {
+            case float f:
+                value = f;
+                return true;
+            case int i:
+                value = i;
+                return true;
+            default:
+                value = 0f;
+                return false;
+        }
+    }
+
+    public void SetInt(string propertyName, int value) => Write(propertyName, value);
 
     public void SetInt(int nameID, int value) => SetInt(Shader.IdToName(nameID), value);
 
@@ -101,7 +121,7 @@ public sealed class Material : Object
 
     public int GetInt(int nameID) => GetInt(Shader.IdToName(nameID));
 
-    public void SetColor(string propertyName, Color value) => _properties[propertyName] = value;
+    public void SetColor(string propertyName, Color value) => Write(propertyName, value);
 
     public void SetColor(int nameID, Color value) => SetColor(Shader.IdToName(nameID), value);
 
@@ -114,7 +134,7 @@ public sealed class Material : Object
 
     public Color GetColor(int nameID) => GetColor(Shader.IdToName(nameID));
 
-    public void SetVector(string propertyName, Vector4 value) => _properties[propertyName] = value;
+    public void SetVector(string propertyName, Vector4 value) => Write(propertyName, value);
 
     public void SetVector(int nameID, Vector4 value) => SetVector(Shader.IdToName(nameID), value);
 
@@ -127,7 +147,7 @@ public sealed class Material : Object
 
     public Vector4 GetVector(int nameID) => GetVector(Shader.IdToName(nameID));
 
-    public void SetMatrix(string propertyName, Matrix4x4 value) => _properties[propertyName] = value;
+    public void SetMatrix(string propertyName, Matrix4x4 value) => Write(propertyName, value);
 
     public void SetMatrix(int nameID, Matrix4x4 value) => SetMatrix(Shader.IdToName(nameID), value);
 
@@ -136,7 +156,7 @@ public sealed class Material : Object
 
     public Matrix4x4 GetMatrix(int nameID) => GetMatrix(Shader.IdToName(nameID));
 
-    public void SetTexture(string propertyName, Texture? value) => _properties[propertyName] = value;
+    public void SetTexture(string propertyName, Texture? value) => Write(propertyName, value);
 
     public void SetTexture(int nameID, Texture? value) => SetTexture(Shader.IdToName(nameID), value);
 
@@ -151,6 +171,13 @@ public sealed class Material : Object
     public void DisableKeyword(string keyword) => _keywords.Remove(keyword);
 
     public bool IsKeywordEnabled(string keyword) => _keywords.Contains(keyword);
+
+    private void Write(string propertyName, object? value)
+    {
+        ArgumentNullException.ThrowIfNull(propertyName);
+        _properties[propertyName] = value;
+        writeCount++;
+    }
 
     /// <summary>Takes every property, keyword and the queue of <paramref name="source"/>; the shader stays.</summary>
     public void CopyPropertiesFromMaterial(Material source)

@@ -75,6 +75,9 @@ public sealed class Mesh : Object
         set => SetChannel(ref _uv, value, nameof(uv));
     }
 
+    /// <summary>Whether the mesh has a second uv set (lightmap coordinates), without copying it.</summary>
+    public bool hasUv2 => _uv2.Length > 0;
+
     public Vector2[] uv2
     {
         get => (Vector2[])_uv2.Clone();

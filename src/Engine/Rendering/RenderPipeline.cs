@@ -51,6 +51,12 @@ public static class RenderPipeline
         return true;
     }
 
+    /// <summary>How many camera draws the last frame made (mirror and other nested renders included).</summary>
+    public static int lastFrameCameras { get; private set; }
+
+    /// <summary>How many renderers the last frame's cameras drew, summed over the cameras.</summary>
+    public static int lastFrameRenderers { get; private set; }
+
     /// <summary>The back-end the window installed, or the headless one.</summary>
     internal static IRenderBackend CurrentBackend => PlayerLoop.Renderer as IRenderBackend ?? HeadlessRenderBackend.Instance;
 
@@ -87,6 +93,8 @@ public static class RenderPipeline
         ArgumentNullException.ThrowIfNull(backend);
         var context = new RenderContext(backend);
         RenderTexture.DestroyStaleTemporaries();
+        lastFrameCameras = 0;
+        lastFrameRenderers = 0;
         s_frameRenderers = CollectRenderers();
         try
         {
@@ -207,7 +215,7 @@ public static class RenderPipeline
                 try
                 {
                     Raise(beginCameraRendering, context, overlay);
-                    DrawCamera(context, overlay, target, viewport, CameraClearFlags.Depth);
+                    DrawCamera(context, overlay, target, viewport, CameraClearFlags.Depth, imageEffects: false);
                     Raise(endCameraRendering, context, overlay);
                 }
                 finally
@@ -222,10 +230,18 @@ public static class RenderPipeline
         }
     }
 
-    private static void DrawCamera(RenderContext context, Camera camera, RenderTexture? target, Rect viewport, CameraClearFlags clear)
+    private static void DrawCamera(RenderContext context, Camera camera, RenderTexture? target, Rect viewport, CameraClearFlags clear, bool imageEffects = true)
     {
         if (viewport.width < 1f || viewport.height < 1f)
         {
+            return;
+        }
+
+        lastFrameCameras++;
+        var effects = imageEffects ? ImageEffects.Of(camera) : null;
+        if (effects != null || (imageEffects && VolumePostProcessing.Wants(camera)))
+        {
+            DrawWithImageEffects(context, camera, target, viewport, clear, effects ?? []);
             return;
         }
 
@@ -241,6 +257,7 @@ public static class RenderPipeline
                 var opaque = new List<Renderer>();
                 var transparent = new List<Renderer>();
                 RenderTraversal.Select(camera, renderers, opaque, transparent);
+                lastFrameRenderers += opaque.Count + transparent.Count;
                 backend.DrawRenderers(camera, opaque, transparent);
                 backend.DrawCameraCanvases(camera);
                 RunFeatures(context.ForCamera(target), camera, target);
@@ -248,6 +265,55 @@ public static class RenderPipeline
             finally
             {
                 backend.EndCamera(camera, target);
+            }
+        }
+        finally
+        {
+            RenderTexture.active = previousActive;
+        }
+    }
+
+    /// <summary>Draws the camera into a temporary of its viewport's size, runs the pipeline's post-processing over it
+    /// (bloom of the active volume, FXAA of the camera), then hands the picture through the camera object's image
+    /// effects in component order (or copies it to the target when there are none): each reads the previous one's result, the last writes
+    /// the camera's target (null: the screen). Every temporary is released before this returns.</summary>
+    private static void DrawWithImageEffects(RenderContext context, Camera camera, RenderTexture? target, Rect viewport, CameraClearFlags clear, Behaviour[] effects)
+    {
+        int w = Math.Max(1, (int)MathF.Round(viewport.width));
+        int h = Math.Max(1, (int)MathF.Round(viewport.height));
+        var format = target != null && target.format != RenderTextureFormat.Depth ? target.format : RenderTextureFormat.ARGB32;
+        var source = RenderTexture.GetTemporary(w, h, 24, format);
+        DrawCamera(context, camera, source, new Rect(0f, 0f, w, h), clear, imageEffects: false);
+        lastFrameCameras--;
+        var previousActive = RenderTexture.active;
+        try
+        {
+            source = VolumePostProcessing.Process(camera, source);
+            if (effects.Length == 0)
+            {
+                Graphics.Blit(source, target);
+                RenderTexture.ReleaseTemporary(source);
+                return;
+            }
+            for (int i = 0; i < effects.Length; i++)
+            {
+                bool last = i == effects.Length - 1;
+                var destination = last ? target : RenderTexture.GetTemporary(w, h, 0, format);
+                try
+                {
+                    effects[i].OnRenderImage(source, destination);
+                }
+                catch (Exception e)
+                {
+                    EngineLog.LogException(e);
+                    Graphics.Blit(source, destination);
+                }
+
+                RenderTexture.ReleaseTemporary(source);
+                if (!last)
+                {
+                    source = destination!;
+                }
             }
         }
         finally

@@ -12,6 +12,7 @@ public sealed class RenderTexture : Texture
     private const int TemporaryLifetimeFrames = 15;
 
     private static readonly List<RenderTexture> s_temporaryFree = new();
+    private static readonly HashSet<RenderTexture> s_temporaryHeld = new();
     private static RenderTexture? s_active;
     private Color32[]? _pixels;
     private int _depth;
@@ -102,6 +103,7 @@ public sealed class RenderTexture : Texture
             if (t.IsAlive() && t.width == width && t.height == height && t.depth == depthBuffer && t.format == wanted)
             {
                 s_temporaryFree.RemoveAt(i);
+                s_temporaryHeld.Add(t);
                 return t;
             }
         }
@@ -109,8 +111,12 @@ public sealed class RenderTexture : Texture
         s_temporaryFree.RemoveAll(t => !t.IsAlive());
         var made = new RenderTexture(width, height, depthBuffer, wanted) { name = "TempBuffer", isTemporary = true };
         made.Create();
+        s_temporaryHeld.Add(made);
         return made;
     }
+
+    /// <summary>How many temporaries are handed out and not yet released.</summary>
+    public static int temporariesInUse => s_temporaryHeld.Count;
 
     /// <summary>Returns a temporary texture to the pool; other textures and a second release are ignored.</summary>
     public static void ReleaseTemporary(RenderTexture? temp)
@@ -126,6 +132,7 @@ public sealed class RenderTexture : Texture
         }
 
         temp._releasedAtFrame = Time.frameCount;
+        s_temporaryHeld.Remove(temp);
         s_temporaryFree.Add(temp);
     }
 
@@ -195,6 +202,7 @@ public sealed class RenderTexture : Texture
     {
         Release();
         s_temporaryFree.Remove(this);
+        s_temporaryHeld.Remove(this);
         if (ReferenceEquals(s_active, this))
         {
             s_active = null;
@@ -204,6 +212,7 @@ public sealed class RenderTexture : Texture
     private static void ResetWorld()
     {
         s_temporaryFree.Clear();
+        s_temporaryHeld.Clear();
         s_active = null;
     }
 

@@ -10,7 +10,7 @@ namespace Engine;
 /// common properties, so content naming its own shaders still gets materials. A file that cannot be read is logged
 /// and the name resolves as if it had none. The window picks its GPU program from the name or the passes.
 /// </remarks>
-public sealed class Shader : Object
+public sealed partial class Shader : Object
 {
     /// <summary>The render queue from which materials count as transparent.</summary>
     public const int TransparentQueue = 3000;
@@ -26,7 +26,11 @@ public sealed class Shader : Object
     private readonly HashSet<string> _properties;
     private readonly List<ShaderPass> _passes = new();
 
-    static Shader() => FrameHost.WorldReset += s_globalTextures.Clear;
+    static Shader() => FrameHost.WorldReset += () =>
+    {
+        s_globalTextures.Clear();
+        ResetGlobals();
+    };
 
     private Shader(string shaderName)
     {
@@ -158,6 +162,11 @@ public sealed class Shader : Object
         {
             using var doc = JsonDocument.Parse(File.ReadAllText(path));
             var root = doc.RootElement;
+            if (root.TryGetProperty("lod", out var lodValue) && lodValue.ValueKind == JsonValueKind.Number)
+            {
+                lod = lodValue.GetInt32();
+            }
+
             if (root.TryGetProperty("queue", out var queue) && queue.ValueKind == JsonValueKind.Number)
             {
                 renderQueue = queue.GetInt32();
@@ -181,7 +190,10 @@ public sealed class Shader : Object
                     _passes.Add(new ShaderPass(
                         pass.TryGetProperty("name", out var n) ? n.GetString() ?? string.Empty : string.Empty,
                         pass.TryGetProperty("vertex", out var v) ? v.GetString() ?? string.Empty : string.Empty,
-                        pass.TryGetProperty("fragment", out var f) ? f.GetString() ?? string.Empty : string.Empty));
+                        pass.TryGetProperty("fragment", out var f) ? f.GetString() ?? string.Empty : string.Empty)
+                    {
+                        blend = pass.TryGetProperty("blend", out var b) && b.ValueKind == JsonValueKind.String ? b.GetString() ?? string.Empty : string.Empty,
+                    });
                 }
             }
 

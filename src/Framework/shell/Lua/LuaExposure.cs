@@ -55,6 +55,7 @@ public static class LuaExposure
         AddGlobe(registry);
         AddUI(registry);
         AddScenes(registry);
+        AddSceneLook(registry);
         AddAvatarCameras(registry);
         AddAR(registry);
         AddMedia(registry);
@@ -80,6 +81,8 @@ public static class LuaExposure
         [typeof(Framework.AR.ScreenShoot)] = "Quorvel.ScreenShoot",
         [typeof(ParticleSystemDuration)] = "Quorvel.ParticleSystemDuration",
         [typeof(SimpleCurve)] = "Quorvel.SimpleCurve",
+        [typeof(QuorvelPostEffect)] = "Quorvel.QuorvelPostEffect",
+        [typeof(FilterParameter)] = "Quorvel.FilterParameter",
     };
 
     /// <summary>
@@ -124,7 +127,8 @@ public static class LuaExposure
 
             // Where shader files are read from, and the tests' view of every rendering command.
             .Hide(typeof(Shader), nameof(Shader.SearchFolder), nameof(Shader.ClearCache))
-            .Hide(typeof(RenderContext), nameof(RenderContext.commandExecuted), "add_commandExecuted", "remove_commandExecuted");
+            .Hide(typeof(RenderContext), nameof(RenderContext.commandExecuted), "add_commandExecuted", "remove_commandExecuted")
+            .Hide(typeof(Graphics), nameof(Graphics.blitExecuted), "add_blitExecuted", "remove_blitExecuted");
     }
 
     /// <summary>Subsystem 1: the singleton base (for the inherited <c>Instance</c>), logging, settings and the HTTP client.</summary>
@@ -199,6 +203,18 @@ public static class LuaExposure
         typeof(EffectCure), typeof(ParticleSystemDuration), typeof(FaceToCamera), typeof(SimpleCurve))
         .Hide(typeof(FaceToCamera), nameof(FaceToCamera.canvas), nameof(FaceToCamera.rt), nameof(FaceToCamera.mainCamera),
             nameof(FaceToCamera.target), nameof(FaceToCamera.updatePos), nameof(FaceToCamera.reverse));
+
+    /// <summary>Subsystem 6: the quality level, the post controller, scene data and parts, named materials and the
+    /// scriptable post effect with its typed parameters; and the scene components a script puts together a scene
+    /// from (the environment's writers, the water mirror, decals, bloom and the debug panel).</summary>
+    /// <remarks>The level's change event is for framework listeners; scripts set and read the level.</remarks>
+    private static void AddSceneLook(LuaTypeRegistry registry) => registry
+        .Add(typeof(ShaderLevel), typeof(PostController), typeof(SceneData), typeof(SceneChunk), typeof(RendererInfo),
+            typeof(MaterialCacheComponent), typeof(QuorvelPostEffect), typeof(FilterParameter),
+            typeof(SceneMainLight), typeof(SceneNoise), typeof(Wind), typeof(Sky), typeof(SkyBoxSetting), typeof(SnowController),
+            typeof(PlanarReflection), typeof(Decal), typeof(BloomEffect), typeof(MobileSwitcher),
+            typeof(ShaderLevel.Level), typeof(PlanarReflection.TextureSize), typeof(FilterParameter.ParaType))
+        .Hide(typeof(ShaderLevel), nameof(ShaderLevel.LevelChanged), "add_LevelChanged", "remove_LevelChanged");
 
     /// <summary>Subsystem 4: the avatar camera and character, the gyroscope camera, the mini-map marker and screen rectangle, and the camera rig's brain and the free-look camera the avatar camera hands out.</summary>
     private static void AddAvatarCameras(LuaTypeRegistry registry) => registry.Add(
