@@ -237,13 +237,19 @@ public sealed class FfmpegBackend : IMediaBackend
     private sealed class FfmpegDecoder : IMediaDecoder
     {
         private const int QueueLength = 8;
+        private const int WireQueueLength = 3;
         private readonly BlockingCollection<byte[]> _frames = new(QueueLength);
 
         // Buffers handed back by the player, filled again before new ones are made: a frame is megabytes.
         private readonly ConcurrentBag<byte[]> _free = [];
+
+        // Frames as read from the pipe, expanded by a second worker so that ffmpeg writes on meanwhile.
+        private readonly BlockingCollection<byte[]> _read = new(WireQueueLength);
+        private readonly ConcurrentBag<byte[]> _freeRead = [];
         private readonly CancellationTokenSource _stop = new();
         private readonly Process _process;
         private readonly Thread _worker;
+        private readonly Thread _expander;
         private readonly StringBuilder _errors = new();
         private readonly FrameWire _wire;
         private readonly int _width;
@@ -269,7 +275,9 @@ public sealed class FfmpegBackend : IMediaBackend
             };
             _process.BeginErrorReadLine();
             _worker = new Thread(Read) { IsBackground = true, Name = "ffmpeg frames" };
+            _expander = new Thread(Expand) { IsBackground = true, Name = "ffmpeg frame expansion" };
             _worker.Start();
+            _expander.Start();
         }
 
         public int ProcessId => _process.Id;
@@ -298,20 +306,26 @@ public sealed class FfmpegBackend : IMediaBackend
             _stop.Cancel();
             End(_process);
             _worker.Join();
+            _expander.Join();
             _process.Dispose();
             _stop.Dispose();
+            _read.Dispose();
             _frames.Dispose();
         }
 
         private void Read()
         {
             var output = _process.StandardOutput.BaseStream;
-            int frameSize = _width * _height * 4;
-            var wire = new byte[_wire.FrameBytes(_width, _height)];
+            int wireSize = _wire.FrameBytes(_width, _height);
             try
             {
                 while (true)
                 {
+                    if (!_freeRead.TryTake(out var wire))
+                    {
+                        wire = new byte[wireSize];
+                    }
+
                     int got = 0;
                     while (got < wire.Length)
                     {
@@ -329,13 +343,7 @@ public sealed class FfmpegBackend : IMediaBackend
                         break;
                     }
 
-                    if (!_free.TryTake(out var frame) || frame.Length != frameSize)
-                    {
-                        frame = new byte[frameSize];
-                    }
-
-                    _wire.ToRgbaBottomUp(wire, _width, _height, frame);
-                    _frames.Add(frame, _stop.Token);
+                    _read.Add(wire, _stop.Token);
                 }
 
                 _process.WaitForExit();
@@ -360,6 +368,32 @@ public sealed class FfmpegBackend : IMediaBackend
             catch (InvalidOperationException e)
             {
                 _error = e.Message;
+            }
+            finally
+            {
+                _read.CompleteAdding();
+            }
+        }
+
+        private void Expand()
+        {
+            int frameSize = _width * _height * 4;
+            try
+            {
+                foreach (var wire in _read.GetConsumingEnumerable(_stop.Token))
+                {
+                    if (!_free.TryTake(out var frame) || frame.Length != frameSize)
+                    {
+                        frame = new byte[frameSize];
+                    }
+
+                    _wire.ToRgbaBottomUp(wire, _width, _height, frame);
+                    _freeRead.Add(wire);
+                    _frames.Add(frame, _stop.Token);
+                }
+            }
+            catch (OperationCanceledException)
+            {
             }
             finally
             {

@@ -1,3 +1,6 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
 namespace Platform.Video;
 
 /// <summary>The raw format ffmpeg writes a stream's frames in, and their expansion into RGBA rows bottom first.</summary>
@@ -74,6 +77,11 @@ internal sealed class FrameWire
     /// <summary>Expands one frame as ffmpeg wrote it (rows top first) into <paramref name="rgba"/>, rows bottom first.</summary>
     public void ToRgbaBottomUp(byte[] wire, int width, int height, byte[] rgba)
     {
+        if (wire.Length < FrameBytes(width, height) || rgba.Length < width * height * 4)
+        {
+            throw new ArgumentException("a frame buffer is smaller than the frame");
+        }
+
         if (!IsYuv)
         {
             for (int row = 0; row < height; row++)
@@ -110,27 +118,37 @@ internal sealed class FrameWire
     private void YuvRows(byte[] wire, int width, int height, byte[] rgba, int from, int to)
     {
         int cw = (width + 1) / 2, ch = (height + 1) / 2;
-        var yPlane = wire.AsSpan(0, width * height);
-        var uPlane = wire.AsSpan(width * height, cw * ch);
-        var vPlane = wire.AsSpan((width * height) + (cw * ch), cw * ch);
+        int uStart = width * height, vStart = uStart + (cw * ch);
+        ref byte src = ref MemoryMarshal.GetArrayDataReference(wire);
+        ref byte dstStart = ref MemoryMarshal.GetArrayDataReference(rgba);
+        (int yk, int yo, int rv, int gu, int gv, int bu) = (_y, _yOffset, _rv, _gu, _gv, _bu);
         for (int row = from; row < to; row++)
         {
-            var ys = yPlane.Slice(row * width, width);
-            var us = uPlane.Slice((row / 2) * cw, cw);
-            var vs = vPlane.Slice((row / 2) * cw, cw);
-            var dst = rgba.AsSpan((height - 1 - row) * width * 4, width * 4);
-            for (int x = 0; x < width; x++)
+            // Bounds are those of the frame sizes checked by the caller; pairs of pixels share their chroma.
+            int yRow = row * width, cRow = (row / 2) * cw;
+            ref byte dst = ref Unsafe.Add(ref dstStart, (height - 1 - row) * width * 4);
+            for (int x = 0; x < width; x += 2)
             {
-                int c = (ys[x] - _yOffset) * _y;
-                int d = us[x >> 1] - 128, e = vs[x >> 1] - 128;
-                int o = x * 4;
-                dst[o] = Clamp((c + (_rv * e) + 128) >> 8);
-                dst[o + 1] = Clamp((c - (_gu * d) - (_gv * e) + 128) >> 8);
-                dst[o + 2] = Clamp((c + (_bu * d) + 128) >> 8);
-                dst[o + 3] = 255;
+                int d = Unsafe.Add(ref src, uStart + cRow + (x >> 1)) - 128;
+                int e = Unsafe.Add(ref src, vStart + cRow + (x >> 1)) - 128;
+                int r = (rv * e) + 128, g = 128 - (gu * d) - (gv * e), b = (bu * d) + 128;
+                int c = (Unsafe.Add(ref src, yRow + x) - yo) * yk;
+                ref byte o = ref Unsafe.Add(ref dst, x * 4);
+                o = Clamp((c + r) >> 8);
+                Unsafe.Add(ref o, 1) = Clamp((c + g) >> 8);
+                Unsafe.Add(ref o, 2) = Clamp((c + b) >> 8);
+                Unsafe.Add(ref o, 3) = 255;
+                if (x + 1 < width)
+                {
+                    c = (Unsafe.Add(ref src, yRow + x + 1) - yo) * yk;
+                    Unsafe.Add(ref o, 4) = Clamp((c + r) >> 8);
+                    Unsafe.Add(ref o, 5) = Clamp((c + g) >> 8);
+                    Unsafe.Add(ref o, 6) = Clamp((c + b) >> 8);
+                    Unsafe.Add(ref o, 7) = 255;
+                }
             }
         }
     }
 
-    private static byte Clamp(int v) => (byte)(v < 0 ? 0 : v > 255 ? 255 : v);
+    private static byte Clamp(int v) => (byte)Math.Clamp(v, 0, 255);
 }
