@@ -141,35 +141,39 @@ public sealed class FfmpegPlayerTests : IDisposable
         Assert.DoesNotContain(running, Alive);
     }
 
-    /// <summary>Two colour blocks side by side as ffmpeg encodes them into each kind of stream: the player's frame has the
-    /// blocks' colours (left and right, top and bottom rows) and agrees with ffmpeg's own RGBA conversion.</summary>
+    /// <summary>A colour with a second one in its top right quarter, as ffmpeg encodes it into each kind of stream
+    /// (studio and full range, both matrices, an odd size, an RGB stream): the player's frame has both colours where
+    /// they belong, rows bottom first, and agrees with ffmpeg's own RGBA conversion.</summary>
     [Theory]
     [InlineData("yuv420p", "", 64, 48)]
     [InlineData("yuv420p", "bt709", 64, 48)]
     [InlineData("yuvj420p", "", 64, 48)]
     [InlineData("yuv420p", "", 66, 38)]
+    [InlineData("yuv420p", "ffv1", 65, 37)]
     [InlineData("rgb", "", 64, 48)]
-    public void A_Decoded_Frame_Has_The_Clip_Colours_Whatever_The_Stream_Format(string format, string matrix, int width, int height)
+    public void A_Decoded_Frame_Has_The_Clip_Colours_Whatever_The_Stream_Format(string format, string variant, int width, int height)
     {
         Color32 left = new(0xC0, 0x30, 0x20, 255), right = new(0x20, 0xA0, 0xE0, 255);
-        string source = $"color=c=0xC03020:s={width}x{height}:r=10:d=0.5,format=gbrp,drawbox=x={width / 2}:y=0:w={width / 2}:h={height}:color=0x20A0E0:t=fill";
+        string source = $"color=c=0xC03020:s={width}x{height}:r=10:d=0.5,format=gbrp,drawbox=x={width / 2}:y=0:w={width / 2}:h={height / 2}:color=0x20A0E0:t=fill";
         string[] encode = format switch
         {
             "rgb" => ["-c:v", "ffv1", "-pix_fmt", "bgr0"],
             "yuvj420p" => ["-vf", "scale=out_range=pc,format=yuvj420p", "-color_range", "pc", "-c:v", "libx264", "-qp", "0"],
-            _ when matrix == "bt709" => ["-vf", "scale=out_color_matrix=bt709,format=yuv420p", "-colorspace", "bt709", "-c:v", "libx264", "-qp", "0"],
+            _ when variant == "ffv1" => ["-pix_fmt", "yuv420p", "-c:v", "ffv1"],
+            _ when variant == "bt709" => ["-vf", "scale=out_color_matrix=bt709,format=yuv420p", "-colorspace", "bt709", "-c:v", "libx264", "-qp", "0"],
             _ => ["-pix_fmt", "yuv420p", "-c:v", "libx264", "-qp", "0"],
         };
-        string clip = Make($"blocks-{format}{matrix}-{width}.mkv", ["-f", "lavfi", "-i", source, .. encode]);
+        string clip = Make($"blocks-{format}{variant}-{width}.mkv", ["-f", "lavfi", "-i", source, .. encode]);
         var reference = FfmpegRgba(clip, width * height * 4);
 
         Assert.True(_player.OpenMedia(MediaPathType.AbsolutePathOrURL, clip));
         Assert.True(_world.Host.PumpUntil(() => _player.TextureProducer != null));
         var frame = _player.TextureProducer!;
         Assert.Equal((width, height), (frame.width, frame.height));
-        foreach (int y in (int[])[1, height / 2, height - 2])
+        // The second block fills the picture's top right quarter, the texture's rows are bottom first.
+        foreach (int y in (int[])[1, height / 4, height * 3 / 4, height - 2])
         {
-            foreach (var (x, expected) in ((int, Color32)[])[(width / 4, left), (width * 3 / 4, right)])
+            foreach (var (x, expected) in ((int, Color32)[])[(width / 4, left), (width * 3 / 4, y > height / 2 ? right : left)])
             {
                 var got = frame.GetPixel(x, y);
                 Close(expected, got, 6, $"{x},{y} against the clip's colour");
