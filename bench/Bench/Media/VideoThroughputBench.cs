@@ -8,8 +8,9 @@ namespace Bench.Media;
 
 /// <summary>A 10 s 1280 × 720 clip played through the video player as fast as it goes, every frame taken from the
 /// decoder and uploaded into the player's texture (headless), against ffmpeg decoding the same clip to raw RGBA on
-/// /dev/null. The goal is at least 90% of ffmpeg's frame rate. A third case drains the same frames from ffmpeg
-/// through a pipe without using them, the transport the player decodes through.</summary>
+/// /dev/null. The goal is at least 90% of ffmpeg's frame rate. Both sides end with every frame as RGBA: ffmpeg
+/// converts them itself, the player gets the clip's YUV 4:2:0 planes through a pipe and expands them on its decoder's
+/// worker. A third case drains those planes from ffmpeg through a pipe without using them, the transport alone.</summary>
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 5)]
 public class VideoThroughputBench
 {
@@ -40,12 +41,12 @@ public class VideoThroughputBench
     public void FfmpegToDevNull() =>
         Run("-v", "error", "-nostdin", "-i", _clip, "-an", "-f", "rawvideo", "-pix_fmt", "rgba", "-y", "/dev/null");
 
-    /// <summary>Where the time goes: ffmpeg writing the same frames into a pipe that is only drained.</summary>
+    /// <summary>Where the time goes: ffmpeg writing the frames the player reads into a pipe that is only drained.</summary>
     [Benchmark]
     public long FfmpegThroughAPipe()
     {
         var info = new ProcessStartInfo("ffmpeg") { UseShellExecute = false, RedirectStandardOutput = true };
-        foreach (var a in (string[])["-v", "error", "-nostdin", "-i", _clip, "-an", "-vf", "vflip", "-f", "rawvideo", "-pix_fmt", "rgba", "-"])
+        foreach (var a in (string[])["-v", "error", "-nostdin", "-i", _clip, "-an", "-f", "rawvideo", "-pix_fmt", "yuv420p", "-"])
         {
             info.ArgumentList.Add(a);
         }

@@ -8,7 +8,7 @@ using Engine;
 namespace Platform.Video;
 
 /// <summary>Media through the system's ffprobe and ffmpeg: ffprobe reads the duration and streams, ffmpeg decodes
-/// the video to raw RGBA on its standard output.</summary>
+/// the video to raw frames on its standard output, which become RGBA here.</summary>
 /// <remarks>
 /// Only existing files and http(s) URLs open. The path reaches the tools as the one argument after "-i" (a file
 /// as a "file:" URL so no other protocol is read into its name), never through a shell. Every child process
@@ -33,7 +33,7 @@ public sealed class FfmpegBackend : IMediaBackend
             return null;
         }
 
-        var (code, output, _) = Run("ffprobe", "-v", "error", "-show_entries", "format=duration:stream=codec_type,width,height,avg_frame_rate", "-of", "json", "-i", input);
+        var (code, output, _) = Run("ffprobe", "-v", "error", "-show_entries", "format=duration:stream=codec_type,width,height,avg_frame_rate,pix_fmt,color_space,color_range", "-of", "json", "-i", input);
         if (code != 0)
         {
             return null;
@@ -160,6 +160,9 @@ public sealed class FfmpegBackend : IMediaBackend
 
         public double FrameRate { get; private set; }
 
+        /// <summary>How the frames travel from ffmpeg, chosen from the stream's own pixel format.</summary>
+        internal FrameWire Wire { get; private set; } = FrameWire.Rgb24;
+
         public static FfmpegSource Parse(string input, string json)
         {
             using var doc = JsonDocument.Parse(json);
@@ -183,6 +186,7 @@ public sealed class FfmpegBackend : IMediaBackend
                     source.Width = stream.GetProperty("width").GetInt32();
                     source.Height = stream.GetProperty("height").GetInt32();
                     source.FrameRate = Rate(stream.GetProperty("avg_frame_rate").GetString()!);
+                    source.Wire = FrameWire.For(Text(stream, "pix_fmt"), Text(stream, "color_space"), Text(stream, "color_range"));
                 }
             }
 
@@ -194,11 +198,14 @@ public sealed class FfmpegBackend : IMediaBackend
             return source;
         }
 
-        public IMediaDecoder StartDecoding() => HasVideo ? new FfmpegDecoder(_input, Width, Height) : new NoFrames();
+        public IMediaDecoder StartDecoding() => HasVideo ? new FfmpegDecoder(_input, Width, Height, Wire) : new NoFrames();
 
         public void Dispose()
         {
         }
+
+        private static string? Text(JsonElement stream, string name) =>
+            stream.TryGetProperty(name, out var value) && value.ValueKind == JsonValueKind.String ? value.GetString() : null;
 
         private static double Rate(string text)
         {
@@ -230,21 +237,32 @@ public sealed class FfmpegBackend : IMediaBackend
     private sealed class FfmpegDecoder : IMediaDecoder
     {
         private const int QueueLength = 8;
+        private const int WireQueueLength = 3;
         private readonly BlockingCollection<byte[]> _frames = new(QueueLength);
 
         // Buffers handed back by the player, filled again before new ones are made: a frame is megabytes.
         private readonly ConcurrentBag<byte[]> _free = [];
+
+        // Frames as read from the pipe, expanded by a second worker so that ffmpeg writes on meanwhile.
+        private readonly BlockingCollection<byte[]> _read = new(WireQueueLength);
+        private readonly ConcurrentBag<byte[]> _freeRead = [];
         private readonly CancellationTokenSource _stop = new();
         private readonly Process _process;
         private readonly Thread _worker;
+        private readonly Thread _expander;
         private readonly StringBuilder _errors = new();
+        private readonly FrameWire _wire;
+        private readonly int _width;
+        private readonly int _height;
         private volatile string? _error;
         private int _disposed;
 
-        public FfmpegDecoder(string input, int width, int height)
+        public FfmpegDecoder(string input, int width, int height, FrameWire wire)
         {
-            // Rows come out bottom first, as textures keep them.
-            _process = StartTool("ffmpeg", "-v", "error", "-nostdin", "-i", input, "-an", "-vf", "vflip", "-f", "rawvideo", "-pix_fmt", "rgba", "-");
+            (_wire, _width, _height) = (wire, width, height);
+
+            // Rows come out top first; the expansion to RGBA turns them bottom first, as textures keep them.
+            _process = StartTool("ffmpeg", "-v", "error", "-nostdin", "-i", input, "-an", "-f", "rawvideo", "-pix_fmt", wire.PixelFormat, "-");
             _process.ErrorDataReceived += (_, e) =>
             {
                 if (e.Data != null)
@@ -256,8 +274,10 @@ public sealed class FfmpegBackend : IMediaBackend
                 }
             };
             _process.BeginErrorReadLine();
-            _worker = new Thread(() => Read(width * height * 4)) { IsBackground = true, Name = "ffmpeg frames" };
+            _worker = new Thread(Read) { IsBackground = true, Name = "ffmpeg frames" };
+            _expander = new Thread(Expand) { IsBackground = true, Name = "ffmpeg frame expansion" };
             _worker.Start();
+            _expander.Start();
         }
 
         public int ProcessId => _process.Id;
@@ -286,27 +306,30 @@ public sealed class FfmpegBackend : IMediaBackend
             _stop.Cancel();
             End(_process);
             _worker.Join();
+            _expander.Join();
             _process.Dispose();
             _stop.Dispose();
+            _read.Dispose();
             _frames.Dispose();
         }
 
-        private void Read(int frameSize)
+        private void Read()
         {
             var output = _process.StandardOutput.BaseStream;
+            int wireSize = _wire.FrameBytes(_width, _height);
             try
             {
                 while (true)
                 {
-                    if (!_free.TryTake(out var frame) || frame.Length != frameSize)
+                    if (!_freeRead.TryTake(out var wire))
                     {
-                        frame = new byte[frameSize];
+                        wire = new byte[wireSize];
                     }
 
                     int got = 0;
-                    while (got < frameSize)
+                    while (got < wire.Length)
                     {
-                        int n = output.Read(frame, got, frameSize - got);
+                        int n = output.Read(wire, got, wire.Length - got);
                         if (n == 0)
                         {
                             break;
@@ -315,12 +338,12 @@ public sealed class FfmpegBackend : IMediaBackend
                         got += n;
                     }
 
-                    if (got < frameSize)
+                    if (got < wire.Length)
                     {
                         break;
                     }
 
-                    _frames.Add(frame, _stop.Token);
+                    _read.Add(wire, _stop.Token);
                 }
 
                 _process.WaitForExit();
@@ -345,6 +368,32 @@ public sealed class FfmpegBackend : IMediaBackend
             catch (InvalidOperationException e)
             {
                 _error = e.Message;
+            }
+            finally
+            {
+                _read.CompleteAdding();
+            }
+        }
+
+        private void Expand()
+        {
+            int frameSize = _width * _height * 4;
+            try
+            {
+                foreach (var wire in _read.GetConsumingEnumerable(_stop.Token))
+                {
+                    if (!_free.TryTake(out var frame) || frame.Length != frameSize)
+                    {
+                        frame = new byte[frameSize];
+                    }
+
+                    _wire.ToRgbaBottomUp(wire, _width, _height, frame);
+                    _freeRead.Add(wire);
+                    _frames.Add(frame, _stop.Token);
+                }
+            }
+            catch (OperationCanceledException)
+            {
             }
             finally
             {

@@ -141,6 +141,76 @@ public sealed class FfmpegPlayerTests : IDisposable
         Assert.DoesNotContain(running, Alive);
     }
 
+    /// <summary>A colour with a second one in its top right quarter, as ffmpeg encodes it into each kind of stream
+    /// (studio and full range, both matrices, an odd size, an RGB stream): the player's frame has both colours where
+    /// they belong, rows bottom first, and agrees with ffmpeg's own RGBA conversion.</summary>
+    [Theory]
+    [InlineData("yuv420p", "", 64, 48)]
+    [InlineData("yuv420p", "bt709", 64, 48)]
+    [InlineData("yuvj420p", "", 64, 48)]
+    [InlineData("yuv420p", "", 66, 38)]
+    [InlineData("yuv420p", "ffv1", 65, 37)]
+    [InlineData("rgb", "", 64, 48)]
+    public void A_Decoded_Frame_Has_The_Clip_Colours_Whatever_The_Stream_Format(string format, string variant, int width, int height)
+    {
+        Color32 left = new(0xC0, 0x30, 0x20, 255), right = new(0x20, 0xA0, 0xE0, 255);
+        string source = $"color=c=0xC03020:s={width}x{height}:r=10:d=0.5,format=gbrp,drawbox=x={width / 2}:y=0:w={width / 2}:h={height / 2}:color=0x20A0E0:t=fill";
+        string[] encode = format switch
+        {
+            "rgb" => ["-c:v", "ffv1", "-pix_fmt", "bgr0"],
+            "yuvj420p" => ["-vf", "scale=out_range=pc,format=yuvj420p", "-color_range", "pc", "-c:v", "libx264", "-qp", "0"],
+            _ when variant == "ffv1" => ["-pix_fmt", "yuv420p", "-c:v", "ffv1"],
+            _ when variant == "bt709" => ["-vf", "scale=out_color_matrix=bt709,format=yuv420p", "-colorspace", "bt709", "-c:v", "libx264", "-qp", "0"],
+            _ => ["-pix_fmt", "yuv420p", "-c:v", "libx264", "-qp", "0"],
+        };
+        string clip = Make($"blocks-{format}{variant}-{width}.mkv", ["-f", "lavfi", "-i", source, .. encode]);
+        var reference = FfmpegRgba(clip, width * height * 4);
+
+        Assert.True(_player.OpenMedia(MediaPathType.AbsolutePathOrURL, clip));
+        Assert.True(_world.Host.PumpUntil(() => _player.TextureProducer != null));
+        var frame = _player.TextureProducer!;
+        Assert.Equal((width, height), (frame.width, frame.height));
+        // The second block fills the picture's top right quarter, the texture's rows are bottom first.
+        foreach (int y in (int[])[1, height / 4, height * 3 / 4, height - 2])
+        {
+            foreach (var (x, expected) in ((int, Color32)[])[(width / 4, left), (width * 3 / 4, y > height / 2 ? right : left)])
+            {
+                var got = frame.GetPixel(x, y);
+                Close(expected, got, 6, $"{x},{y} against the clip's colour");
+
+                // ffmpeg's rows are top first, the texture's bottom first.
+                int o = (((height - 1 - y) * width) + x) * 4;
+                Close(new Color32(reference[o], reference[o + 1], reference[o + 2], reference[o + 3]), got, 3, $"{x},{y} against ffmpeg's RGBA");
+            }
+        }
+
+        static void Close(Color32 expected, Color got, int tolerance, string where)
+        {
+            Color32 g = got;
+            int worst = new[] { Math.Abs(g.r - expected.r), Math.Abs(g.g - expected.g), Math.Abs(g.b - expected.b), Math.Abs(g.a - expected.a) }.Max();
+            Assert.True(worst <= tolerance, $"pixel {where}: {g} for {expected}");
+        }
+    }
+
+    /// <summary>The first frame of the clip as ffmpeg itself converts it to RGBA, rows top first.</summary>
+    private static byte[] FfmpegRgba(string clip, int bytes)
+    {
+        var info = new ProcessStartInfo("ffmpeg") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in (string[])["-v", "error", "-nostdin", "-i", clip, "-frames:v", "1", "-f", "rawvideo", "-pix_fmt", "rgba", "-"])
+        {
+            info.ArgumentList.Add(a);
+        }
+
+        using var p = Process.Start(info)!;
+        var errors = p.StandardError.ReadToEndAsync();
+        using var data = new MemoryStream();
+        p.StandardOutput.BaseStream.CopyTo(data);
+        p.WaitForExit();
+        Assert.True(p.ExitCode == 0, errors.Result);
+        Assert.Equal(bytes, data.Length);
+        return data.ToArray();
+    }
+
     private static bool Alive(int id)
     {
         try
