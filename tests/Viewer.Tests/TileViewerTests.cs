@@ -8,10 +8,10 @@ public sealed class TileViewerTests
 {
     private const int Width = 640, Height = 360;
 
-    // The home page lays out on 1280 x 720, here at half size: the "Tiles" button's centre is at (63, 98) from the
+    // The home page lays out on 1280 x 720, here at half size: the "Tiles" button's centre is at (215, 26) from the
     // bottom left.
     private const string Open = """
-        5 pointer 63 98
+        5 pointer 215 26
         5.2 down
         5.4 up
         """;

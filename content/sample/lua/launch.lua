@@ -135,17 +135,26 @@ local globeDemo = optionalPage("globe_demo", "globe demo")
 -- The camera-rig page, opened by the page's "Camera rig" button.
 local cameraDemo = optionalPage("camera_demo", "camera demo")
 
--- The walk page, opened by the page's "Walk" button.
-local walkDemo = optionalPage("walk_demo", "walk demo")
+-- The scene pages opened by a corner button of their own, each hiding the home page while it is open. A page's
+-- module has Show(root, canvas, onOpen, onClose), Hide(), Update(dt) and shown; Sample.page[key] follows shown.
+local cornerPages = {}
+local function cornerPage(module, what, key, corner, button, caption, anchorX, x, y, r, g, b)
+    local demo = optionalPage(module, what)
+    if demo ~= nil then
+        cornerPages[#cornerPages + 1] = { demo = demo, key = key, corner = corner, button = button, caption = caption,
+            anchorX = anchorX, x = x, y = y, r = r, g = g, b = b }
+    end
+    return demo
+end
 
--- The model page, opened by the page's "Model" button.
-local modelDemo = optionalPage("model_demo", "model demo")
-local tilesDemo = optionalPage("tiles_demo", "tile viewer")
+-- The walk page at the bottom right, the model page at the bottom left, the tile viewer and the sound page with its
+-- effects scene at the bottom middle.
+cornerPage("walk_demo", "walk demo", "walkDemo", "WalkCorner", "WalkButton", "Walk", 1, -126, 124, 0.25, 0.55, 0.3)
+cornerPage("model_demo", "model demo", "modelDemo", "ModelCorner", "ModelButton", "Model", 0, 126, 124, 0.6, 0.35, 0.2)
+cornerPage("tiles_demo", "tile viewer", "tilesDemo", "TilesCorner", "TilesButton", "Tiles", 0.5, -210, 52, 0.2, 0.35, 0.8)
+cornerPage("sound_demo", "sound demo", "soundDemo", "SoundCorner", "SoundButton", "Sound", 0.5, 0, 52, 0.7, 0.45, 0.15)
 
--- The sound page with its effects scene, opened by the page's "Sound" button.
-local soundDemo = optionalPage("sound_demo", "sound demo")
-
--- Switches the home page and every page button off and on, for the walk and model pages.
+-- Switches the home page and every corner button off and on, for the corner pages.
 local function cornerSwitch(panel)
     local home = { "Header", "Cube", "TileA", "TileB", "TileC", "Floor", "SamplePanel" }
     local hidden = {}
@@ -158,7 +167,11 @@ local function cornerSwitch(panel)
         panel:SetActive(active)
         if not active then
             hidden = {}
-            for _, name in ipairs({ "CameraCorner", "WalkCorner", "ModelCorner", "TilesCorner", "SoundCorner" }) do
+            local names = { "CameraCorner" }
+            for _, page in ipairs(cornerPages) do
+                names[#names + 1] = page.corner
+            end
+            for _, name in ipairs(names) do
                 local corner = E.GameObject.Find(name)
                 if corner ~= nil then
                     corner:SetActive(false)
@@ -208,14 +221,16 @@ local function uiImage(go, r, g, b, a)
 end
 
 -- A coloured button with a white caption that calls onClick; it shrinks while pressed and prints its pointer events.
-local function uiButton(name, parent, y, caption, r, g, b, onClick)
-    local go = uiObject(name, parent, 0.5, 0.5, 0, y, 192, 64)
+-- It is 64 high unless told otherwise.
+local function uiButton(name, parent, y, caption, r, g, b, onClick, height)
+    height = height or 64
+    local go = uiObject(name, parent, 0.5, 0.5, 0, y, 192, height)
     uiImage(go, r, g, b, 1)
     local button = go:AddComponent(typeof(CS.QuorvelButton))
     button:SetPointerEventListener(function(btn, event) print(btn.name .. ": " .. event) end)
     button.onClick:AddListener(onClick)
-    local label = uiObject("Label", go, 0.5, 0.5, 0, 0, 192, 64)
-    uiText(label, caption, 26, 1, 1, 1)
+    local label = uiObject("Label", go, 0.5, 0.5, 0, 0, 192, height)
+    uiText(label, caption, height >= 64 and 26 or 22, 1, 1, 1)
     return button
 end
 
@@ -291,7 +306,6 @@ do
     local grid = optionalPage("grid_demo", "grid page")
     if grid ~= nil then
         Pages.Register(grid)
-    end
     end
 end
 
@@ -378,52 +392,17 @@ local function showInterface(caption)
             Sample.page.cameraDemo = cameraDemo.shown
         end)
     end
-    if walkDemo ~= nil then
+    for _, page in ipairs(cornerPages) do
         local setHome = cornerSwitch(panel)
-        local corner = uiObject("WalkCorner", canvasObject, 1, 0, -126, 124, 192, 64)
-        uiButton("WalkButton", corner, 0, "Walk", 0.25, 0.55, 0.3, function()
-            if walkDemo.shown then
-                walkDemo.Hide()
+        local demo = page.demo
+        local corner = uiObject(page.corner, canvasObject, page.anchorX, 0, page.x, page.y, 192, 64)
+        uiButton(page.button, corner, 0, page.caption, page.r, page.g, page.b, function()
+            if demo.shown then
+                demo.Hide()
             else
-                walkDemo.Show(root, canvasObject, function() setHome(false) end, function() setHome(true) end)
+                demo.Show(root, canvasObject, function() setHome(false) end, function() setHome(true) end)
             end
-            Sample.page.walkDemo = walkDemo.shown
-        end)
-    end
-    if modelDemo ~= nil then
-        local setHome = cornerSwitch(panel)
-        local corner = uiObject("ModelCorner", canvasObject, 0, 0, 126, 124, 192, 64)
-        uiButton("ModelButton", corner, 0, "Model", 0.6, 0.35, 0.2, function()
-            if modelDemo.shown then
-                modelDemo.Hide()
-            else
-                modelDemo.Show(root, canvasObject, function() setHome(false) end, function() setHome(true) end)
-            end
-            Sample.page.modelDemo = modelDemo.shown
-        end)
-    end
-    if tilesDemo ~= nil then
-        local setHome = cornerSwitch(panel)
-        local corner = uiObject("TilesCorner", canvasObject, 0, 0, 126, 196, 192, 64)
-        uiButton("TilesButton", corner, 0, "Tiles", 0.2, 0.35, 0.8, function()
-            if tilesDemo.shown then
-                tilesDemo.Hide()
-            else
-                tilesDemo.Show(root, canvasObject, function() setHome(false) end, function() setHome(true) end)
-            end
-            Sample.page.tilesDemo = tilesDemo.shown
-        end)
-    end
-    if soundDemo ~= nil then
-        local setHome = cornerSwitch(panel)
-        local corner = uiObject("SoundCorner", canvasObject, 0.5, 0, 0, 52, 192, 64)
-        uiButton("SoundButton", corner, 0, "Sound", 0.7, 0.45, 0.15, function()
-            if soundDemo.shown then
-                soundDemo.Hide()
-            else
-                soundDemo.Show(root, canvasObject, function() setHome(false) end, function() setHome(true) end)
-            end
-            Sample.page.soundDemo = soundDemo.shown
+            Sample.page[page.key] = demo.shown
         end)
     end
 
@@ -455,17 +434,19 @@ local function showInterface(caption)
         end)
     end
 
-    -- The page switch on the right: a button per demo page, then the lock. A longer column starts higher and closes
-    -- up, so that it stays clear of the corner buttons below it.
-    local switch = uiObject("PageSwitch", canvasObject, 1, 0.5, -134, -40, 228, 300)
+    -- The page switch on the right: a button per demo page, then the lock. Up to four fit in the middle at full
+    -- size; more take lower buttons in a column between the title and the corner buttons.
     local count = #Pages.list + 1
-    local y = count <= 4 and 90 or 250
-    local step = math.min(80, 380 / math.max(1, count - 1))
+    local compact = count > 4
+    local height = compact and 40 or 64
+    local step = compact and 46 or 80
+    local switch = uiObject("PageSwitch", canvasObject, 1, 0.5, -134, compact and 50 or -40, 228, 300)
+    local y = compact and (count - 1) * step / 2 or 90
     for i, def in ipairs(Pages.list) do
-        uiButton("Open_" .. def.name, switch, y, i .. "  " .. def.caption, 0.35, 0.3, 0.6, function() Pages.Open(def.name) end)
+        uiButton("Open_" .. def.name, switch, y, i .. "  " .. def.caption, 0.35, 0.3, 0.6, function() Pages.Open(def.name) end, height)
         y = y - step
     end
-    uiButton("LockButton", switch, y, "Lock", 0.45, 0.45, 0.5, function() lockFor(2) end)
+    uiButton("LockButton", switch, y, "Lock", 0.45, 0.45, 0.5, function() lockFor(2) end, height)
 end
 
 -- The page: a blue header, a red cube that turns in the middle, three tiles below and a grey floor.
@@ -599,20 +580,11 @@ function GameMain_Update()
             globeDemo.Update()
             Sample.globe = globeDemo.state
         end
-        if walkDemo ~= nil then
-            walkDemo.Update()
-        end
-        if modelDemo ~= nil then
-            modelDemo.Update()
+        for _, page in ipairs(cornerPages) do
+            page.demo.Update(E.Time.deltaTime)
         end
         if screenshotDemo ~= nil then
             screenshotDemo.Update()
-        end
-        if tilesDemo ~= nil then
-            tilesDemo.Update()
-        end
-        if soundDemo ~= nil then
-            soundDemo.Update(E.Time.deltaTime)
         end
         local cube = objects["Cube"]
         if cube ~= nil then
@@ -641,14 +613,10 @@ function GameMain_Exit()
     if cameraDemo ~= nil and cameraDemo.shown then
         pcall(cameraDemo.Hide)
     end
-    if walkDemo ~= nil and walkDemo.shown then
-        pcall(walkDemo.Hide)
-    end
-    if modelDemo ~= nil and modelDemo.shown then
-        pcall(modelDemo.Hide)
-    end
-    if tilesDemo ~= nil and tilesDemo.shown then
-        pcall(tilesDemo.Hide)
+    for _, page in ipairs(cornerPages) do
+        if page.demo.shown then
+            pcall(page.demo.Hide)
+        end
     end
     if globeDemo ~= nil and globeDemo.shown then
         pcall(globeDemo.Hide)
