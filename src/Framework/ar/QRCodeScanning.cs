@@ -45,6 +45,9 @@ public class QRCodeScanning : Behaviour
     /// <summary>The device the scanner reads; the current camera unless a test gives another.</summary>
     internal ICameraImageSource? Device { get; set; }
 
+    /// <summary>The device the running scan reads: <see cref="Device"/>, or the camera that was current when it began.</summary>
+    private ICameraImageSource? _scanned;
+
     /// <summary>The pixels of the last scan, (g, g, g, 0) for each gray byte; made when first asked for.</summary>
     internal Color32[]? LastPixels
     {
@@ -111,7 +114,8 @@ public class QRCodeScanning : Behaviour
             return false;
         }
 
-        Device = device;
+        // Each scan asks again, so one begun after the camera changed reads the new camera.
+        _scanned = device;
         mPixelFormat = CameraPixelFormat.Grayscale;
         device.SetFrameFormat(mPixelFormat, true);
         Logger.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture, "FormatSet : {0}", mPixelFormat));
@@ -166,7 +170,7 @@ public class QRCodeScanning : Behaviour
 
     private void Scan()
     {
-        pic = Device?.GetCameraImage(mPixelFormat) ?? pic;
+        pic = _scanned?.GetCameraImage(mPixelFormat) ?? pic;
         if (pic == null || barcodeReader == null)
         {
             return;
