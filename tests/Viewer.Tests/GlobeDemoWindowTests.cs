@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Diagnostics;
 using System.Text.RegularExpressions;
 using Engine;
 
@@ -41,17 +40,17 @@ public sealed partial class GlobeDemoWindowTests
         using var folder = new TempFolder();
         string served = PackWithTestTiles(folder);
         var lines = new BlockingCollection<string>();
-        using var viewer = Start(
+        using var viewer = ViewerProcess.Start(
             ["--frames", "100000", "--size", $"{Width}x{Height}", "--content", served, "--data", folder.Combine("data")], lines);
         try
         {
-            WaitFor(lines, "launch: page shown");
+            ViewerProcess.WaitFor(lines, "launch: page shown", seconds: 40);
             using var pointer = XTestPointer.ForWindow(Width, Height);
             Assert.NotNull(pointer);
             pointer!.MoveTo(Width / 2, Height / 2);
             Thread.Sleep(200);
             pointer.Key("g");
-            WaitFor(lines, "launch: globe tiles shown", folder.Combine("data", "engine", "logs", "engine.log"));
+            ViewerProcess.WaitFor(lines, "launch: globe tiles shown", folder.Combine("data", "engine", "logs", "engine.log"), seconds: 40);
             Thread.Sleep(300);
 
             // The page opens over latitude 30, longitude 20: the picture's block east of Greenwich and north of the equator.
@@ -61,7 +60,7 @@ public sealed partial class GlobeDemoWindowTests
             pointer.MoveTo((Width / 2) - 55, (Height / 2) + 55);
             Thread.Sleep(300);
             pointer.Click(3);
-            WaitFor(lines, "launch: globe flew to");
+            ViewerProcess.WaitFor(lines, "launch: globe flew to", seconds: 40);
             Thread.Sleep(300);
             AssertNear(TilePicture.BlockColour(1, 1), pointer.PixelAt(Width / 2, Height / 2), "the centre after the flight", lines);
         }
@@ -85,13 +84,13 @@ public sealed partial class GlobeDemoWindowTests
         string timeline = folder.Combine("timeline.txt");
         File.WriteAllText(timeline, "12 key G down\n12.05 key G up\n");
         var lines = new BlockingCollection<string>();
-        using var viewer = Start(
+        using var viewer = ViewerProcess.Start(
             ["--frames", "100000", "--size", $"{Width}x{Height}", "--content", served, "--data", folder.Combine("data"),
              "--timeline", timeline, "--safe-area", "0,0,40,0"], lines);
         try
         {
-            WaitFor(lines, "launch: globe template earth");
-            WaitFor(lines, "launch: globe tiles shown");
+            ViewerProcess.WaitFor(lines, "launch: globe template earth", seconds: 40);
+            ViewerProcess.WaitFor(lines, "launch: globe tiles shown", seconds: 40);
             using var pointer = XTestPointer.ForWindow(Width, Height);
             Assert.NotNull(pointer);
             pointer!.MoveTo(Width / 2, Height - 10);
@@ -100,8 +99,8 @@ public sealed partial class GlobeDemoWindowTests
 
             // Beijing: the picture's block east of 90 degrees and north of the equator, from source 1.
             pointer.Key("c");
-            WaitFor(lines, "launch: globe flying to Beijing (10.00 s)");
-            WaitFor(lines, "launch: globe flew to 39.9, 116.4");
+            ViewerProcess.WaitFor(lines, "launch: globe flying to Beijing (10.00 s)", seconds: 40);
+            ViewerProcess.WaitFor(lines, "launch: globe flew to 39.9, 116.4", seconds: 40);
             Thread.Sleep(400);
             AssertNear(TilePicture.BlockColour(3, 0), pointer.PixelAt(Width / 2, Height / 2), "Beijing", lines);
             string[] compass = CompassLines(lines);
@@ -110,11 +109,11 @@ public sealed partial class GlobeDemoWindowTests
 
             // Earth mode 2: flying out of the region swaps to the worldwide source, a plain grey here.
             pointer.Key("m");
-            WaitFor(lines, "launch: globe earth mode 2");
+            ViewerProcess.WaitFor(lines, "launch: globe earth mode 2", seconds: 40);
             pointer.Key("c");
-            WaitFor(lines, "launch: globe flying to Paris");
-            WaitFor(lines, "launch: globe tile source now 142");
-            WaitFor(lines, "launch: globe flew to 48.9, 2.4");
+            ViewerProcess.WaitFor(lines, "launch: globe flying to Paris", seconds: 40);
+            ViewerProcess.WaitFor(lines, "launch: globe tile source now 142", seconds: 40);
+            ViewerProcess.WaitFor(lines, "launch: globe flew to 48.9, 2.4", seconds: 40);
             Thread.Sleep(1500);
             AssertNear(new Color32(0x80, 0x80, 0x80, 255), pointer.PixelAt(Width / 2, Height / 2), "Paris", lines);
 
@@ -122,16 +121,16 @@ public sealed partial class GlobeDemoWindowTests
             pointer.MoveTo(Width / 2, Height / 2);
             Thread.Sleep(200);
             pointer.Click(4);
-            WaitFor(lines, "launch: globe zoom ended");
+            ViewerProcess.WaitFor(lines, "launch: globe zoom ended", seconds: 40);
 
             // Flying back out and spinning turns the needle again, until the spin is stopped.
             int beforeSpin = CompassLines(lines).Length;
             pointer.Key("b");
-            WaitFor(lines, "launch: globe back and spin");
+            ViewerProcess.WaitFor(lines, "launch: globe back and spin", seconds: 40);
             Thread.Sleep(3000);
             Assert.True(CompassLines(lines).Length > beforeSpin, "the spin should have moved the compass");
             pointer.Key("k");
-            WaitFor(lines, "launch: globe spin stopped");
+            ViewerProcess.WaitFor(lines, "launch: globe spin stopped", seconds: 40);
             Assert.Single(lines, l => l.Contains("launch: globe zoom ended", StringComparison.Ordinal));
         }
         finally
@@ -146,46 +145,6 @@ public sealed partial class GlobeDemoWindowTests
 
     private static string[] CompassLines(BlockingCollection<string> lines) =>
         lines.Where(l => l.Contains("vessaCallback", StringComparison.Ordinal) && l.Contains("SyncCompassRadius", StringComparison.Ordinal)).ToArray();
-
-    private static Process Start(IEnumerable<string> args, BlockingCollection<string> lines)
-    {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        start.ArgumentList.Add(ViewerProcess.ViewerDll);
-        foreach (var a in args)
-        {
-            start.ArgumentList.Add(a);
-        }
-
-        var process = Process.Start(start)!;
-        process.OutputDataReceived += (_, e) =>
-        {
-            if (e.Data != null)
-            {
-                lines.Add(e.Data);
-            }
-        };
-        process.ErrorDataReceived += (_, e) =>
-        {
-            if (e.Data != null)
-            {
-                lines.Add("stderr: " + e.Data);
-            }
-        };
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
-        return process;
-    }
-
-    private static void WaitFor(BlockingCollection<string> lines, string fragment, string? log = null)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(40);
-        while (!lines.Any(l => l.Contains(fragment, StringComparison.Ordinal)))
-        {
-            string logText = log != null && File.Exists(log) ? "\nlog:\n" + File.ReadAllText(log) : string.Empty;
-            Assert.True(DateTime.UtcNow < deadline, $"the Viewer never printed \"{fragment}\":\n{string.Join('\n', lines)}{logText}");
-            Thread.Sleep(20);
-        }
-    }
 
     private static void AssertNear(Color32 expected, Color32 actual, string what, IEnumerable<string>? lines = null) =>
         Assert.True(

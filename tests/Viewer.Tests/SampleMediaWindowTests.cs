@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Diagnostics;
 using Engine;
 
 namespace Viewer.Tests;
@@ -15,10 +14,10 @@ public sealed class SampleMediaWindowTests
     {
         using var folder = new TempFolder();
         var lines = new BlockingCollection<string>();
-        using var viewer = Start(["--console", "--frames", "6000", "--size", $"{Width}x{Height}", "--data", folder.Combine("data")], lines);
+        using var viewer = ViewerProcess.Start(["--console", "--frames", "6000", "--size", $"{Width}x{Height}", "--data", folder.Combine("data")], lines);
         try
         {
-            WaitFor(lines, "launch: page shown");
+            ViewerProcess.WaitFor(lines, "launch: page shown");
             using var pointer = XTestPointer.ForWindow(Width, Height);
             Assert.NotNull(pointer);
 
@@ -29,12 +28,12 @@ public sealed class SampleMediaWindowTests
             Assert.False(IsRed(pointer!.PixelAt(middle.x, middle.y)), $"red before the screenshot: {pointer.PixelAt(middle.x, middle.y)}");
             pointer.MoveTo(Width / 2, Height - 4);
             pointer.Key("p");
-            WaitFor(lines, $"screenshot: {Width} x {Height} shown as {Width / 2} x {Height / 2}");
+            ViewerProcess.WaitFor(lines, $"screenshot: {Width} x {Height} shown as {Width / 2} x {Height / 2}");
             Assert.True(Eventually(() => IsRed(pointer.PixelAt(middle.x, middle.y))), $"the picture's middle is {pointer.PixelAt(middle.x, middle.y)}");
 
             viewer.StandardInput.WriteLine("""send PlatformBridge CommonNativeCallQx5 {"actionCode":"OpenPage","page":"video"}""");
             viewer.StandardInput.Flush();
-            WaitFor(lines, "video: local clip: 2.0 s");
+            ViewerProcess.WaitFor(lines, "video: local clip: 2.0 s");
 
             // The screen is 240 x 135 around (320, 145); the clip's yellow bar runs down its upper part at x 335.
             Assert.True(Eventually(() => IsYellow(pointer.PixelAt(335, 95))), $"the screen shows {pointer.PixelAt(335, 95)} where the yellow bar runs");
@@ -111,42 +110,4 @@ public sealed class SampleMediaWindowTests
         return true;
     }
 
-    private static Process Start(IEnumerable<string> args, BlockingCollection<string> lines)
-    {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = true, UseShellExecute = false };
-        start.ArgumentList.Add(ViewerProcess.ViewerDll);
-        foreach (var a in args)
-        {
-            start.ArgumentList.Add(a);
-        }
-
-        var process = Process.Start(start)!;
-        process.OutputDataReceived += (_, e) =>
-        {
-            if (e.Data != null)
-            {
-                lines.Add(e.Data);
-            }
-        };
-        process.ErrorDataReceived += (_, e) =>
-        {
-            if (e.Data != null)
-            {
-                lines.Add("stderr: " + e.Data);
-            }
-        };
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
-        return process;
-    }
-
-    private static void WaitFor(BlockingCollection<string> lines, string fragment)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(30);
-        while (!lines.Any(l => l.Contains(fragment, StringComparison.Ordinal)))
-        {
-            Assert.True(DateTime.UtcNow < deadline, $"the Viewer never printed \"{fragment}\":\n{string.Join('\n', lines.TakeLast(30))}");
-            Thread.Sleep(20);
-        }
-    }
 }

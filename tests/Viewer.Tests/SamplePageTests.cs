@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Diagnostics;
 using Engine;
 
 namespace Viewer.Tests;
@@ -17,10 +16,10 @@ public sealed class SamplePageTests
         using var folder = new TempFolder();
         string shotPath = folder.Combine("page.png");
         var lines = new BlockingCollection<string>();
-        using var viewer = Start(
+        using var viewer = ViewerProcess.Start(
             ["--frames", "480", "--size", $"{Width}x{Height}", "--screenshot", shotPath, "--data", folder.Combine("data")], lines);
 
-        WaitFor(lines, "launch: page shown");
+        ViewerProcess.WaitFor(lines, "launch: page shown");
         using (var pointer = XTestPointer.ForWindow(Width, Height))
         {
             Assert.NotNull(pointer);
@@ -29,7 +28,7 @@ public sealed class SamplePageTests
             pointer!.MoveTo(67, 200);
             Thread.Sleep(100);
             pointer.Click();
-            WaitFor(lines, "launch: Pressed 1 time");
+            ViewerProcess.WaitFor(lines, "launch: Pressed 1 time");
 
             // Off the buttons, so they show their normal colours in the screenshot.
             pointer.MoveTo(Width - 2, Height - 2);
@@ -53,46 +52,6 @@ public sealed class SamplePageTests
         // The label, dark glyphs on the panel's ground, after the click says so.
         AssertText(shot, 16, 118, Height - 160, Height - 136, p => p.r < 90, 30, "the label");
         Assert.Contains(lines, l => l.Contains("launch: exit after", StringComparison.Ordinal));
-    }
-
-    private static Process Start(IEnumerable<string> args, BlockingCollection<string> lines)
-    {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        start.ArgumentList.Add(ViewerProcess.ViewerDll);
-        foreach (var a in args)
-        {
-            start.ArgumentList.Add(a);
-        }
-
-        var process = Process.Start(start)!;
-        process.OutputDataReceived += (_, e) =>
-        {
-            if (e.Data != null)
-            {
-                lines.Add(e.Data);
-            }
-        };
-        process.ErrorDataReceived += (_, e) =>
-        {
-            if (e.Data != null)
-            {
-                lines.Add("stderr: " + e.Data);
-            }
-        };
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
-        return process;
-    }
-
-    /// <summary>Waits for a line holding <paramref name="fragment"/>; the lines read so far stay in the collection.</summary>
-    private static void WaitFor(BlockingCollection<string> lines, string fragment)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(30);
-        while (!lines.Any(l => l.Contains(fragment, StringComparison.Ordinal)))
-        {
-            Assert.True(DateTime.UtcNow < deadline, $"the Viewer never printed \"{fragment}\":\n{string.Join('\n', lines)}");
-            Thread.Sleep(20);
-        }
     }
 
     /// <summary>Asserts the region holds at least <paramref name="minInk"/> ink pixels filling under half of their bounding box.</summary>

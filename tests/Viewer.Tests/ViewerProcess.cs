@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Diagnostics;
 
 namespace Viewer.Tests;
@@ -42,5 +43,49 @@ internal static class ViewerProcess
 
         process.WaitForExit();
         return new Result(process.ExitCode, output.GetAwaiter().GetResult(), error.GetAwaiter().GetResult());
+    }
+
+    /// <summary>Starts the Viewer with what it prints collected line by line as it comes (standard error prefixed
+    /// "stderr: "); standard input stays open for console commands.</summary>
+    public static Process Start(IEnumerable<string> args, BlockingCollection<string> lines)
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = true, UseShellExecute = false };
+        start.ArgumentList.Add(ViewerDll);
+        foreach (var a in args)
+        {
+            start.ArgumentList.Add(a);
+        }
+
+        var process = Process.Start(start)!;
+        process.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data != null)
+            {
+                lines.Add(e.Data);
+            }
+        };
+        process.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data != null)
+            {
+                lines.Add("stderr: " + e.Data);
+            }
+        };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        return process;
+    }
+
+    /// <summary>Waits for a line holding <paramref name="fragment"/>; the lines read so far stay in the collection. A
+    /// failure shows them, and the log file <paramref name="log"/> when given.</summary>
+    public static void WaitFor(BlockingCollection<string> lines, string fragment, string? log = null, int seconds = 30)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(seconds);
+        while (!lines.Any(l => l.Contains(fragment, StringComparison.Ordinal)))
+        {
+            string logText = log != null && File.Exists(log) ? "\nlog:\n" + File.ReadAllText(log) : string.Empty;
+            Assert.True(DateTime.UtcNow < deadline, $"the Viewer never printed \"{fragment}\":\n{string.Join('\n', lines)}{logText}");
+            Thread.Sleep(20);
+        }
     }
 }
