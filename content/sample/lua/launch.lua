@@ -132,47 +132,50 @@ local languageDemo = optionalPage("language_demo", "language switch")
 -- The globe page, opened by the page's "Globe" button or the G key.
 local globeDemo = optionalPage("globe_demo", "globe demo")
 
--- The camera-rig page, opened by the page's "Camera rig" button.
-local cameraDemo = optionalPage("camera_demo", "camera demo")
-
 -- The scene pages opened by a corner button of their own, each hiding the home page while it is open. A page's
 -- module has Show(root, canvas, onOpen, onClose), Hide(), Update(dt) and shown; Sample.page[key] follows shown.
 local cornerPages = {}
-local function cornerPage(module, what, key, corner, button, caption, anchorX, x, y, r, g, b)
+local function cornerPage(module, what, key, corner, button, caption, anchorX, x, y, r, g, b, keepCorners)
     local demo = optionalPage(module, what)
     if demo ~= nil then
         cornerPages[#cornerPages + 1] = { demo = demo, key = key, corner = corner, button = button, caption = caption,
-            anchorX = anchorX, x = x, y = y, r = r, g = g, b = b }
+            anchorX = anchorX, x = x, y = y, r = r, g = g, b = b, keepCorners = keepCorners }
     end
     return demo
 end
 
--- The walk page at the bottom right, the model page at the bottom left, the tile viewer and the sound page with its
+-- The camera-rig page at the bottom right (the corner buttons stay while it is open), the walk page above it, the
+-- model page at the bottom left, the tile viewer and the sound page with its
 -- effects scene at the bottom middle.
+cornerPage("camera_demo", "camera demo", "cameraDemo", "CameraCorner", "CameraButton", "Camera rig", 1, -126, 52, 0.55, 0.3, 0.75, true)
 cornerPage("walk_demo", "walk demo", "walkDemo", "WalkCorner", "WalkButton", "Walk", 1, -126, 124, 0.25, 0.55, 0.3)
 cornerPage("model_demo", "model demo", "modelDemo", "ModelCorner", "ModelButton", "Model", 0, 126, 124, 0.6, 0.35, 0.2)
 cornerPage("tiles_demo", "tile viewer", "tilesDemo", "TilesCorner", "TilesButton", "Tiles", 0.5, -210, 52, 0.2, 0.35, 0.8)
 cornerPage("sound_demo", "sound demo", "soundDemo", "SoundCorner", "SoundButton", "Sound", 0.5, 0, 52, 0.7, 0.45, 0.15)
 
--- Switches the home page and every corner button off and on, for the corner pages.
-local function cornerSwitch(panel)
-    local home = { "Header", "Cube", "TileA", "TileB", "TileC", "Floor", "SamplePanel" }
+-- The home page's scene objects, and its left panel, switched off while a page stands in their place.
+local HOME_OBJECTS = { "Header", "Cube", "TileA", "TileB", "TileC", "Floor", "SamplePanel" }
+local function setHomeObjects(panel, active)
+    for _, name in ipairs(HOME_OBJECTS) do
+        if objects[name] ~= nil then
+            objects[name]:SetActive(active)
+        end
+    end
+    panel:SetActive(active)
+end
+
+-- Switches the home page and, unless keepCorners, every corner button off and on, for the corner pages.
+local function cornerSwitch(panel, keepCorners)
     local hidden = {}
     return function(active)
-        for _, name in ipairs(home) do
-            if objects[name] ~= nil then
-                objects[name]:SetActive(active)
-            end
+        setHomeObjects(panel, active)
+        if keepCorners then
+            return
         end
-        panel:SetActive(active)
         if not active then
             hidden = {}
-            local names = { "CameraCorner" }
             for _, page in ipairs(cornerPages) do
-                names[#names + 1] = page.corner
-            end
-            for _, name in ipairs(names) do
-                local corner = E.GameObject.Find(name)
+                local corner = E.GameObject.Find(page.corner)
                 if corner ~= nil then
                     corner:SetActive(false)
                     hidden[#hidden + 1] = corner
@@ -372,28 +375,8 @@ local function showInterface(caption)
     if languageDemo ~= nil then
         uiButton("LanguageButton", panel, -90, "Language", 0.2, 0.42, 0.85, function() toggleLanguage(canvasObject) end)
     end
-    if cameraDemo ~= nil then
-        local home = { "Header", "Cube", "TileA", "TileB", "TileC", "Floor", "SamplePanel" }
-        local function setHome(active)
-            for _, name in ipairs(home) do
-                if objects[name] ~= nil then
-                    objects[name]:SetActive(active)
-                end
-            end
-            panel:SetActive(active)
-        end
-        local corner = uiObject("CameraCorner", canvasObject, 1, 0, -126, 52, 192, 64)
-        uiButton("CameraButton", corner, 0, "Camera rig", 0.55, 0.3, 0.75, function()
-            if cameraDemo.shown then
-                cameraDemo.Hide()
-            else
-                cameraDemo.Show(root, canvasObject, function() setHome(false) end, function() setHome(true) end)
-            end
-            Sample.page.cameraDemo = cameraDemo.shown
-        end)
-    end
     for _, page in ipairs(cornerPages) do
-        local setHome = cornerSwitch(panel)
+        local setHome = cornerSwitch(panel, page.keepCorners)
         local demo = page.demo
         local corner = uiObject(page.corner, canvasObject, page.anchorX, 0, page.x, page.y, 192, 64)
         uiButton(page.button, corner, 0, page.caption, page.r, page.g, page.b, function()
@@ -407,14 +390,8 @@ local function showInterface(caption)
     end
 
     if globeDemo ~= nil then
-        local homeObjects = { "Header", "Cube", "TileA", "TileB", "TileC", "Floor", "SamplePanel" }
         local function setHome(active)
-            for _, name in ipairs(homeObjects) do
-                if objects[name] ~= nil then
-                    objects[name]:SetActive(active)
-                end
-            end
-            panel:SetActive(active)
+            setHomeObjects(panel, active)
             -- The home page's interface would stand between the pointer and the globe; the globe page has its own.
             canvasObject:SetActive(active)
             -- So is the UI root with its depth layers.
@@ -573,9 +550,6 @@ function GameMain_Update()
             Sample.locked = false
             print("launch: input unlocked")
         end
-        if cameraDemo ~= nil then
-            cameraDemo.Update()
-        end
         if globeDemo ~= nil then
             globeDemo.Update()
             Sample.globe = globeDemo.state
@@ -609,9 +583,6 @@ function GameMain_Exit()
     end
     if languageDemo ~= nil and languageDemo.handle ~= nil then
         pcall(languageDemo.Hide)
-    end
-    if cameraDemo ~= nil and cameraDemo.shown then
-        pcall(cameraDemo.Hide)
     end
     for _, page in ipairs(cornerPages) do
         if page.demo.shown then
