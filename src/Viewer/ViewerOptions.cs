@@ -12,7 +12,8 @@ public sealed class ViewerOptions
           --headless        no window: the engine steps frames alone on a manual clock
           --data DIR        the data root (persistent folder and the engine's own files)
           --fixed-dt S      every frame lasts S seconds instead of real time (reproducible runs)
-          --size WxH        the window's size in pixels (default 1280x720)
+          --size WxH        the window's size in pixels (default 1280x720); headless, the screen's
+                            (default 1920x1080), so a timeline's pointer means the same in both
           --safe-area L,R,T,B  insets in pixels from the left, right, top and bottom edges that
                             the screen's safe area leaves out, as a notch would (default none)
           --env N           the environment the host reports: 1 to 6, or empty for Local (default)
@@ -45,6 +46,9 @@ public sealed class ViewerOptions
     public int Width { get; private set; } = 1280;
 
     public int Height { get; private set; } = 720;
+
+    /// <summary>Whether --size was given: a headless screen takes the size then, and keeps the engine's otherwise.</summary>
+    public bool SizeGiven { get; private set; }
 
     /// <summary>Insets of the safe area from the left, right, top and bottom edges; null keeps the whole screen.</summary>
     public (int Left, int Right, int Top, int Bottom)? SafeArea { get; private set; }
@@ -132,6 +136,7 @@ public sealed class ViewerOptions
                     break;
                 case "--size":
                     (options.Width, options.Height) = Size(name, Value());
+                    options.SizeGiven = true;
                     break;
                 case "--safe-area":
                     options.SafeArea = Insets(name, Value());

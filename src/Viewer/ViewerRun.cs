@@ -55,6 +55,12 @@ internal static class ViewerRun
         float dt = options.FixedDelta ?? (1f / 60f);
         var server = options.Demo ? null : ViewerBoot.BeginServer(options);
         using var host = StartWorld(null, null, dt);
+        if (options.SizeGiven)
+        {
+            // The same size as the window's, so pointer commands written for the window land on the same places.
+            Screen.SetFramebufferSize(options.Width, options.Height);
+        }
+
         ApplySafeArea(options);
         using var app = StartApp(options, window: false, server);
         int frames = 0;

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Engine;
 
 namespace Viewer.Tests;
@@ -23,4 +24,35 @@ internal sealed record TimelineRun(string Output, Texture2D Shot)
         Assert.True(shot.LoadImage(File.ReadAllBytes(shotPath)));
         return new TimelineRun(result.Output, shot);
     }
+
+    /// <summary>Timeline lines that click the left button at (<paramref name="x"/>, <paramref name="y"/>), pixels from
+    /// the bottom left, <paramref name="at"/> seconds in.</summary>
+    public static string Click(float x, float y, double at = 5) =>
+        string.Create(CultureInfo.InvariantCulture, $"{at} pointer {x} {y}\n{at + 0.2} down\n{at + 0.4} up\n");
+
+    /// <summary>How many pixels of the last frame match and the mean x of those pixels.</summary>
+    public (int Count, double MeanX) Coverage(Func<Color32, bool> match)
+    {
+        int count = 0;
+        long sumX = 0;
+        for (int y = 0; y < Shot.height; y++)
+        {
+            for (int x = 0; x < Shot.width; x++)
+            {
+                if (match(Shot.GetPixel(x, y)))
+                {
+                    count++;
+                    sumX += x;
+                }
+            }
+        }
+
+        return (count, count == 0 ? 0 : (double)sumX / count);
+    }
+
+    /// <summary>The sample scenes' orange (a host or avatar capsule), lit or shaded.</summary>
+    public static bool IsOrange(Color32 p) => p.r > 150 && p.g > 70 && p.g < 170 && p.b < 60 && p.r > p.g + 50;
+
+    /// <summary>The sample scenes' red (a box beside the capsule).</summary>
+    public static bool IsRed(Color32 p) => p.r > 100 && p.g < 50 && p.b < 50;
 }

@@ -4,28 +4,17 @@
 -- Cube1 in Common. The on-screen joystick (or W/A/S/D) walks the host. Keys 1 to 5 switch the rig's state: Focus,
 -- Free, Follow, Common, Normal. A label shows the last event, the touch count and the state.
 local E = CS.Engine
-local UI = CS.Engine.UI
 local P = CS.CCameraProxy
 local G = CS.GliskProxy
 local V3 = E.Vector3
+local Page = require "scene_page"
 
 local Demo = { shown = false, state = 0, lastEvent = "", touches = 0, events = {}, hostMoves = 0 }
 local STATE_NAMES = { "Focus", "Free", "Follow", "Common", "Normal" }
 local objects = {}
 local label = nil
-local sceneCamera = nil
 local joystickHandle = nil
-
-local function primitive(kind, name, parent, position, scale, r, g, b, collider)
-    local go = E.GameObject.CreatePrimitive(kind)
-    go.name = name
-    go.transform:SetParent(parent.transform, false)
-    go.transform.localPosition = position
-    go.transform.localScale = scale
-    go:GetComponent("MeshRenderer").material.color = E.Color(r, g, b, 1)
-    go:AddComponent(typeof(collider))
-    return go
-end
+local primitive = Page.Primitive
 
 local function enter(state)
     Demo.state = state
@@ -51,11 +40,9 @@ end
 
 -- Shows the page under root, on canvasObject's screen; hideHome and showHome switch the home page off and on.
 function Demo.Show(root, canvasObject, hideHome, showHome)
-    if Demo.shown then
+    if not Page.Open(Demo, hideHome, showHome) then
         return
     end
-    Demo.showHome = showHome
-    hideHome()
     local page = E.GameObject("CameraDemo")
     page.transform:SetParent(root.transform, false)
     objects.page = page
@@ -71,11 +58,7 @@ function Demo.Show(root, canvasObject, hideHome, showHome)
     local cam = eye:AddComponent(typeof(E.Camera))
     cam.clearFlags = E.CameraClearFlags.SolidColor
     cam.backgroundColor = E.Color(0.55, 0.7, 0.9, 1)
-    local main = E.GameObject.Find("Main Camera")
-    if main ~= nil then
-        sceneCamera = main:GetComponent(typeof(E.Camera))
-        sceneCamera.enabled = false
-    end
+    Page.HideSceneCamera(Demo)
     eye.tag = "MainCamera"
 
     P.Init(rig.transform, 50, 0.1, 500, 3, 30, 30)
@@ -85,18 +68,8 @@ function Demo.Show(root, canvasObject, hideHome, showHome)
     enter(1)
     G.InitGlisk(E.GameObject.Find("Boot"))
 
-    local text = E.GameObject("CameraDemoLabel")
-    local rect = text:AddComponent(typeof(UI.RectTransform))
-    rect:SetParent(canvasObject.transform, false)
-    rect.anchorMin = E.Vector2(0, 1)
-    rect.anchorMax = E.Vector2(0, 1)
-    rect.sizeDelta = E.Vector2(600, 40)
-    rect.anchoredPosition = E.Vector2(320, -100)
-    label = text:AddComponent(typeof(UI.Text))
-    label.font = E.Resources.GetBuiltinResource(typeof(E.Font), "Arial.ttf")
-    label.fontSize = 24
-    label.color = E.Color(1, 1, 1, 1)
-    label.raycastTarget = false
+    local text = Page.Rect("CameraDemoLabel", canvasObject, 0, 1, 320, -100, 600, 40)
+    label = Page.Label(text, "", 24, 1, 1, 1)
     objects.label = text
     refreshLabel()
 
@@ -113,10 +86,9 @@ function Demo.Show(root, canvasObject, hideHome, showHome)
 end
 
 function Demo.Hide()
-    if not Demo.shown then
+    if not Page.Close(Demo) then
         return
     end
-    Demo.shown = false
     P.ExitCurState()
     P.Clear()
     for _, go in pairs(objects) do
@@ -128,13 +100,7 @@ function Demo.Hide()
         pcall(function() joystickHandle:Dispose() end)
         joystickHandle = nil
     end
-    if sceneCamera ~= nil then
-        sceneCamera.enabled = true
-    end
-    if Demo.showHome ~= nil then
-        Demo.showHome()
-    end
-    print("camera demo: hidden")
+    Page.Closed(Demo, "camera demo")
 end
 
 function Demo.Update()

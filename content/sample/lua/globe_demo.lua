@@ -10,6 +10,7 @@ local UI = CS.Engine.UI
 local Shell = CS.Framework.Shell
 local Cameras = CS.Framework.Cameras
 local ResourceManager = CS.Framework.Resources.ResourceManager
+local Page = require "scene_page"
 
 local Demo = { shown = false }
 local REFERENCE = E.Vector2(1280, 720)
@@ -29,29 +30,13 @@ local globe = { index = 1, handle = nil, object = nil, map = nil, camera = nil, 
 -- What the globe page shows, for the host and the tests; nil while it is closed.
 Demo.state = nil
 
-local function uiObject(name, parent, ax, ay, x, y, width, height)
-    local go = E.GameObject(name)
-    local rect = go:AddComponent(typeof(UI.RectTransform))
-    rect:SetParent(parent.transform, false)
-    rect.anchorMin = E.Vector2(ax, ay)
-    rect.anchorMax = E.Vector2(ax, ay)
-    rect.sizeDelta = E.Vector2(width, height)
-    rect.anchoredPosition = E.Vector2(x, y)
-    return go
-end
+local uiObject = Page.Rect
 
 local function uiButton(name, parent, x, caption, r, g, b, onClick)
     local go = uiObject(name, parent, 0.5, 0.5, x, 0, 192, 64)
     go:AddComponent(typeof(UI.Image)).color = E.Color(r, g, b, 1)
     go:AddComponent(typeof(UI.Button)).onClick:AddListener(onClick)
-    local label = uiObject("Label", go, 0.5, 0.5, 0, 0, 192, 64)
-    local text = label:AddComponent(typeof(UI.Text))
-    text.font = E.Resources.GetBuiltinResource(typeof(E.Font), "Arial.ttf")
-    text.fontSize = 26
-    text.alignment = UI.TextAnchor.MiddleCenter
-    text.color = E.Color(1, 1, 1, 1)
-    text.raycastTarget = false
-    text.text = caption
+    Page.Label(uiObject("Label", go, 0.5, 0.5, 0, 0, 192, 64), caption, 26, 1, 1, 1, "MiddleCenter")
     return go
 end
 
@@ -211,14 +196,7 @@ local function showGlobeInterface()
     uiButton("TilesButton", bar, 110, "Tiles", 0.55, 0.45, 0.2, toggleGlobeTiles)
     uiButton("BackButton", bar, 330, "Back", 0.6, 0.2, 0.2, function() closeGlobe() end)
     local news = uiObject("ZoomNews", canvasObject, 0.5, 1, 0, -36, 640, 48)
-    local text = news:AddComponent(typeof(UI.Text))
-    text.font = E.Resources.GetBuiltinResource(typeof(E.Font), "Arial.ttf")
-    text.fontSize = 24
-    text.alignment = UI.TextAnchor.MiddleCenter
-    text.color = E.Color(1, 1, 1, 1)
-    text.raycastTarget = false
-    text.text = ""
-    globe.label = text
+    globe.label = Page.Label(news, "", 24, 1, 1, 1, "MiddleCenter")
     globe.canvas = canvasObject
 end
 

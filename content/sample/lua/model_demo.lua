@@ -5,21 +5,14 @@
 -- goes back home.
 local E = CS.Engine
 local V3 = E.Vector3
+local Page = require "scene_page"
 
 local Demo = { shown = false, mode = "touch" }
 local objects = {}
 local handle = nil
-local sceneCamera = nil
 
 local function part(kind, name, parent, position, scale, r, g, b)
-    local go = E.GameObject.CreatePrimitive(kind)
-    go.name = name
-    go.transform:SetParent(parent.transform, false)
-    go.transform.localPosition = position
-    go.transform.localScale = scale
-    go:GetComponent("MeshRenderer").material.color = E.Color(r, g, b, 1)
-    go:AddComponent(typeof(E.BoxCollider))
-    return go
+    return Page.Primitive(kind, name, parent, position, scale, r, g, b, E.BoxCollider)
 end
 
 local function component(name)
@@ -45,17 +38,11 @@ local function setMode(mode)
 end
 
 function Demo.Show(root, canvasObject, hideHome, showHome)
-    if Demo.shown then
+    if not Page.Open(Demo, hideHome, showHome) then
         return
     end
-    Demo.showHome = showHome
-    hideHome()
     Demo.shown = true
-    local main = E.GameObject.Find("Main Camera")
-    if main ~= nil then
-        sceneCamera = main:GetComponent(typeof(E.Camera))
-        sceneCamera.enabled = false
-    end
+    Page.HideSceneCamera(Demo)
     handle = CS.Framework.Resources.ResourceManager.Instance:LoadPrefab("model_scene.prefab", function(h)
         local scene = h.obj
         if scene == nil or not Demo.shown then
@@ -77,10 +64,9 @@ function Demo.Show(root, canvasObject, hideHome, showHome)
 end
 
 function Demo.Hide()
-    if not Demo.shown then
+    if not Page.Close(Demo) then
         return
     end
-    Demo.shown = false
     if objects.scene ~= nil then
         E.Object.Destroy(objects.scene)
     end
@@ -89,13 +75,7 @@ function Demo.Hide()
         pcall(function() handle:Dispose() end)
         handle = nil
     end
-    if sceneCamera ~= nil then
-        sceneCamera.enabled = true
-    end
-    if Demo.showHome ~= nil then
-        Demo.showHome()
-    end
-    print("model demo: hidden")
+    Page.Closed(Demo, "model demo")
 end
 
 function Demo.Update()

@@ -6,35 +6,16 @@
 local E = CS.Engine
 local UI = CS.Engine.UI
 local V3 = E.Vector3
+local Page = require "scene_page"
 
 local Demo = { shown = false, effects = false, over = 0, enters = {}, exits = {} }
 local objects = {}
 local labels = {}
 
-local function font()
-    return E.Resources.GetBuiltinResource(typeof(E.Font), "Arial.ttf")
-end
-
-local function rect(name, parent, ax, ay, x, y, width, height)
-    local go = E.GameObject(name)
-    local r = go:AddComponent(typeof(UI.RectTransform))
-    r:SetParent(parent.transform, false)
-    r.anchorMin = E.Vector2(ax, ay)
-    r.anchorMax = E.Vector2(ax, ay)
-    r.sizeDelta = E.Vector2(width, height)
-    r.anchoredPosition = E.Vector2(x, y)
-    return go
-end
+local rect = Page.Rect
 
 local function text(go, caption, size)
-    local t = go:AddComponent(typeof(UI.Text))
-    t.font = font()
-    t.fontSize = size
-    t.alignment = UI.TextAnchor.MiddleCenter
-    t.color = E.Color(1, 1, 1, 1)
-    t.raycastTarget = false
-    t.text = caption
-    return t
+    return Page.Label(go, caption, size, 1, 1, 1, "MiddleCenter")
 end
 
 local function button(name, parent, x, y, caption, onClick)
@@ -242,13 +223,11 @@ local function orbiter()
 end
 
 function Demo.Show(root, canvas, hideHome, showHome)
-    if Demo.shown then
+    if not Page.Open(Demo, hideHome, showHome) then
         return
     end
     Demo.shown = true
-    Demo.showHome = showHome
     Demo.canvas = canvas
-    hideHome()
     controller()
     local panel = rect("SoundPanel", canvas, 0.5, 0.5, 0, -40, 600, 330)
     panel:AddComponent(typeof(UI.Image)).color = E.Color(0.1, 0.1, 0.15, 0.85)

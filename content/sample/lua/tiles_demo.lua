@@ -8,6 +8,7 @@
 local E = CS.Engine
 local UI = CS.Engine.UI
 local V3 = E.Vector3
+local Page = require "scene_page"
 
 local Demo = { shown = false }
 local BUCKET, SET = "tiles", "sample"
@@ -15,26 +16,13 @@ local objects = {}
 local saved = nil
 local lastHeight = nil
 
+-- A UI rectangle anchored at the top left of its parent.
 local function uiObject(name, parent, x, y, width, height)
-    local go = E.GameObject(name)
-    local rect = go:AddComponent(typeof(UI.RectTransform))
-    rect:SetParent(parent.transform, false)
-    rect.anchorMin = E.Vector2(0, 1)
-    rect.anchorMax = E.Vector2(0, 1)
-    rect.sizeDelta = E.Vector2(width, height)
-    rect.anchoredPosition = E.Vector2(x, y)
-    return go
+    return Page.Rect(name, parent, 0, 1, x, y, width, height)
 end
 
 local function uiText(go, caption, r, g, b)
-    local text = go:AddComponent(typeof(UI.Text))
-    text.font = E.Resources.GetBuiltinResource(typeof(E.Font), "Arial.ttf")
-    text.fontSize = 20
-    text.alignment = UI.TextAnchor.MiddleLeft
-    text.color = E.Color(r, g, b, 1)
-    text.raycastTarget = false
-    text.text = caption
-    return text
+    return Page.Label(go, caption, 20, r, g, b, "MiddleLeft")
 end
 
 -- The panel at the top left: the path field and the Load button, which loads the path typed in the field.
@@ -68,11 +56,9 @@ local function setFolder()
 end
 
 function Demo.Show(root, canvasObject, hideHome, showHome)
-    if Demo.shown then
+    if not Page.Open(Demo, hideHome, showHome) then
         return
     end
-    Demo.showHome = showHome
-    hideHome()
     Demo.shown = true
     -- The scene camera, which also draws the page's canvas, becomes the tile viewer's camera until the page closes.
     local camObject = E.GameObject.Find("Main Camera")
@@ -120,10 +106,9 @@ function Demo.Load(path)
 end
 
 function Demo.Hide()
-    if not Demo.shown then
+    if not Page.Close(Demo) then
         return
     end
-    Demo.shown = false
     if objects.page ~= nil then
         E.Object.Destroy(objects.page)
     end
@@ -142,10 +127,7 @@ function Demo.Hide()
     saved = nil
     objects = {}
     lastHeight = nil
-    if Demo.showHome ~= nil then
-        Demo.showHome()
-    end
-    print("tiles demo: hidden")
+    Page.Closed(Demo, "tiles demo")
 end
 
 function Demo.Update()

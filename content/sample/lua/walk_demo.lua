@@ -4,6 +4,7 @@
 -- M switches the mini-map between small and large. Escape goes back home.
 local E = CS.Engine
 local V3 = E.Vector3
+local Page = require "scene_page"
 
 local Demo = { shown = false, style = 1 }
 local okMap, WalkMap = pcall(require, "walk_map")
@@ -15,7 +16,6 @@ local objects = {}
 local handles = {}
 local camControl = nil
 local character = nil
-local sceneCamera = nil
 
 local CONTROLLER = [[
 {
@@ -31,23 +31,10 @@ local CONTROLLER = [[
 }
 ]]
 
-local function block(kind, name, parent, position, scale, r, g, b, euler)
-    local go = E.GameObject.CreatePrimitive(kind)
-    go.name = name
-    go.transform:SetParent(parent.transform, false)
-    go.transform.localPosition = position
-    go.transform.localScale = scale
-    if euler ~= nil then
-        go.transform.localEulerAngles = euler
-    end
-    go:GetComponent("MeshRenderer").material.color = E.Color(r, g, b, 1)
-    return go
-end
+local block = Page.Primitive
 
 local function solid(kind, name, parent, position, scale, r, g, b, euler)
-    local go = block(kind, name, parent, position, scale, r, g, b, euler)
-    go:AddComponent(typeof(E.BoxCollider))
-    return go
+    return Page.Primitive(kind, name, parent, position, scale, r, g, b, E.BoxCollider, euler)
 end
 
 local function load(file, place)
@@ -60,11 +47,9 @@ local function load(file, place)
 end
 
 function Demo.Show(root, canvasObject, hideHome, showHome)
-    if Demo.shown then
+    if not Page.Open(Demo, hideHome, showHome) then
         return
     end
-    Demo.showHome = showHome
-    hideHome()
     local page = E.GameObject("WalkDemo")
     page.transform:SetParent(root.transform, false)
     objects.page = page
@@ -98,11 +83,7 @@ function Demo.Show(root, canvasObject, hideHome, showHome)
     objects.pack = pack
 
     -- The camera: a brain on the main camera and the free-look rig it follows.
-    local main = E.GameObject.Find("Main Camera")
-    if main ~= nil then
-        sceneCamera = main:GetComponent(typeof(E.Camera))
-        sceneCamera.enabled = false
-    end
+    Page.HideSceneCamera(Demo)
     local eye = E.GameObject("WalkCamera")
     eye.transform:SetParent(page.transform, false)
     local cam = eye:AddComponent(typeof(E.Camera))
@@ -150,10 +131,9 @@ function Demo.Show(root, canvasObject, hideHome, showHome)
 end
 
 function Demo.Hide()
-    if not Demo.shown then
+    if not Page.Close(Demo) then
         return
     end
-    Demo.shown = false
     for _, go in pairs(objects) do
         E.Object.Destroy(go)
     end
@@ -166,13 +146,7 @@ function Demo.Hide()
         WalkMap.Clear()
     end
     camControl, character = nil, nil
-    if sceneCamera ~= nil then
-        sceneCamera.enabled = true
-    end
-    if Demo.showHome ~= nil then
-        Demo.showHome()
-    end
-    print("walk demo: hidden")
+    Page.Closed(Demo, "walk demo")
 end
 
 function Demo.Update()

@@ -1,5 +1,4 @@
 using Engine;
-using Framework.Foundation;
 
 namespace Framework.Tests.Foundation;
 
@@ -10,7 +9,7 @@ internal static class LoggedHost
     {
         FrameHost host = FrameHost.Start();
         PrivateDataRoot.UseUnlessConfigured();
-        Logger.Reinitialize();
+        LogSwitch.On();
 
         // The first use of the settings table may configure the engine's folders, which logs where they are.
         host.Log.Clear();

@@ -1,5 +1,5 @@
 using Engine;
-using Framework.Foundation;
+using Framework.Tests.Foundation;
 using Framework.Resources;
 
 namespace Framework.Tests.Language;
@@ -28,7 +28,7 @@ internal sealed class LanguageWorld : IDisposable
 
     public LanguageWorld(string? settings = TwoLanguages, SystemLanguage system = SystemLanguage.English)
     {
-        Logger.Reinitialize();
+        LogSwitch.On();
         Settings = settings;
         Application.SystemLanguageOverride = system;
         MultiLanguageManager.SettingsReader = name =>

@@ -9,7 +9,7 @@ namespace Framework.Tests.ResourceManagement;
 /// <summary>The resource manager on its real road: a loopback content server that serves the manifest reply and
 /// the content files, the real download manager and job workers, and a root object stepping them every frame as
 /// the shell does.</summary>
-internal sealed class ContentRoad : IAsyncDisposable
+internal sealed class ContentRoad : IRoad
 {
     public const string ManifestRequest = "/Android/trunk/abfiles";
 

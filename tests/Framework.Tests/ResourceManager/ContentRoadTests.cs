@@ -10,25 +10,17 @@ public sealed class ContentRoadTests : IAsyncLifetime
     private static readonly ServerManifest.File s_boot =
         ServerManifest.RandomFile("boot.ab", 3000, 1, "assets/lua/launch.lua");
 
-    private readonly ResourceWorld _world = new();
-    private ContentRoad _road = null!;
+    private readonly RoadScope<ContentRoad> _scope = new(ContentRoad.StartAsync);
 
-    public async Task InitializeAsync() => _road = await ContentRoad.StartAsync(_world);
+    public Task InitializeAsync() => _scope.InitializeAsync();
 
-    public async Task DisposeAsync()
-    {
-        await _road.DisposeAsync();
-        _world.Dispose();
-    }
+    public Task DisposeAsync() => _scope.DisposeAsync();
 
-    private ResourceManager StartReady()
-    {
-        var manager = ResourceManager.Instance;
-        bool ready = false;
-        manager.onReady += () => ready = true;
-        Assert.True(_road.Pump(() => ready), "the manager never became ready");
-        return manager;
-    }
+    private ResourceWorld World => _scope.World;
+
+    private ContentRoad Road => _scope.Road;
+
+    private ResourceManager StartReady() => _scope.StartReady();
 
     [Fact]
     public void A_Language_File_Named_Like_A_Common_File_Is_Recorded_In_Its_Own_Slot_And_Fetched_Once()
@@ -37,21 +29,21 @@ public sealed class ContentRoadTests : IAsyncLifetime
         var common = ServerManifest.RandomFile("words_en.ab", 5000, 2, "assets/common/words.prefab");
         var english = ServerManifest.RandomFile("words_en.ab", 6000, 3, "assets/en/words.prefab");
         (string, ServerManifest.File[])[] slots = [("common", [s_boot, common]), ("en", [english])];
-        _road.Serve(ServerManifest.Text(1, loaded: false, slots), slots);
+        Road.Serve(ServerManifest.Text(1, loaded: false, slots), slots);
         var manager = StartReady();
         var dmanager = manager.dmanager!;
-        Assert.True(_road.Pump(() => dmanager.LoadingCount == 0), "the common files never finished");
+        Assert.True(Road.Pump(() => dmanager.LoadingCount == 0), "the common files never finished");
 
         manager.DownLoadLang("en");
-        Assert.True(_road.Pump(() => dmanager.LoadingCount == 0), "the language never finished");
+        Assert.True(Road.Pump(() => dmanager.LoadingCount == 0), "the language never finished");
         manager.DownLoadLang("en");
-        _road.Pump(() => dmanager.LoadingCount == 0);
+        Road.Pump(() => dmanager.LoadingCount == 0);
 
         var en = (AssetManifestSlot)manager.manifest!.GetSlotByLang("en")!;
         Assert.True(en.GetFileMeta("words_en.ab").loaded, "the language file was never recorded");
         Assert.True(manager.manifest.GetFileMeta("words_en.ab").loaded);
-        Assert.Equal(1, _road.RequestsFor("en", english));
-        Assert.Equal(1, _road.RequestsFor("common", common));
+        Assert.Equal(1, Road.RequestsFor("en", english));
+        Assert.Equal(1, Road.RequestsFor("common", common));
         Assert.Equal(english.Bytes, File.ReadAllBytes(AppConst.ABPath + "/en/" + english.LongName));
     }
 
@@ -63,14 +55,14 @@ public sealed class ContentRoadTests : IAsyncLifetime
         Directory.CreateDirectory(folder);
         File.WriteAllBytes(folder + s_boot.LongName, s_boot.Bytes);
         File.WriteAllText(AppConst.ABPath + "/abfiles417.tmp", text);
-        _road.Serve(ServerManifest.Text(1, loaded: false, ("common", [s_boot])), ("common", [s_boot]));
+        Road.Serve(ServerManifest.Text(1, loaded: false, ("common", [s_boot])), ("common", [s_boot]));
 
         var manager = StartReady();
 
         Assert.True(manager.manifest!.GetFileMeta("boot.ab").loaded);
-        Assert.Equal(0, _road.RequestsFor("common", s_boot));
+        Assert.Equal(0, Road.RequestsFor("common", s_boot));
         Assert.Equal(s_boot.Bytes, File.ReadAllBytes(folder + s_boot.LongName));
         Assert.False(File.Exists(AppConst.ABPath + "/abfiles417.tmp"));
-        Assert.False(_world.Logged("ABPath Exsit But Not Find Manifest"));
+        Assert.False(World.Logged("ABPath Exsit But Not Find Manifest"));
     }
 }

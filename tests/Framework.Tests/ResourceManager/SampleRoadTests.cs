@@ -9,23 +9,19 @@ namespace Framework.Tests.ResourceManagement;
 /// content served over loopback.</summary>
 public sealed class SampleRoadTests : IAsyncLifetime
 {
-    private readonly ResourceWorld _world = new();
-    private SampleServer _sample = null!;
+    private readonly RoadScope<SampleServer> _scope = new(SampleServer.StartAsync);
 
-    public async Task InitializeAsync() => _sample = await SampleServer.StartAsync(_world);
+    public Task InitializeAsync() => _scope.InitializeAsync();
 
-    public async Task DisposeAsync()
-    {
-        await _sample.DisposeAsync();
-        _world.Dispose();
-    }
+    public Task DisposeAsync() => _scope.DisposeAsync();
+
+    private ResourceWorld World => _scope.World;
+
+    private SampleServer Sample => _scope.Road;
 
     private ResourceManager StartReady()
     {
-        var manager = ResourceManager.Instance;
-        bool ready = false;
-        manager.onReady += () => ready = true;
-        Assert.True(_sample.Pump(() => ready), "the manager never became ready");
+        var manager = _scope.StartReady();
         Assert.True(manager.IsReady());
         return manager;
     }
@@ -44,13 +40,13 @@ public sealed class SampleRoadTests : IAsyncLifetime
         var handle = manager.LoadPrefab("Panel.prefab", h => delivered = h.obj as GameObject);
 
         Assert.Equal("assets/ui/panel.prefab", handle.GetPath());
-        Assert.True(_sample.Pump(() => delivered != null), "the template never arrived");
+        Assert.True(Sample.Pump(() => delivered != null), "the template never arrived");
         Assert.Equal("SamplePanel", delivered!.name);
         Assert.False(delivered.activeSelf);
         Assert.Equal("Cube", delivered.transform.GetChild(0).name);
         Assert.NotNull(delivered.transform.GetChild(0).GetComponent<MeshFilter>()!.sharedMesh);
-        Assert.Equal(1, _sample.RequestsFor(_sample.ContentPath(manager.manifest!, "ui.ab")));
-        Assert.Equal(0, _sample.RequestsFor(_sample.ContentPath(manager.manifest!, "base.ab")));
+        Assert.Equal(1, Sample.RequestsFor(Sample.ContentPath(manager.manifest!, "ui.ab")));
+        Assert.Equal(0, Sample.RequestsFor(Sample.ContentPath(manager.manifest!, "base.ab")));
         Assert.True(manager.manifest!.IsLoadByPath("ui.ab"));
         Assert.Equal(new[] { "base.ab", "ui.ab" }, manager.GetAllAssetBundles());
         Assert.Contains(("assets/ui/panel.prefab", mainLoad == 0), loads);
@@ -58,7 +54,7 @@ public sealed class SampleRoadTests : IAsyncLifetime
         Assert.Equal(0, manager.AsyncLoadsInFlight);
 
         handle.Dispose();
-        _world.Host.StepFrames(3);
+        World.Host.StepFrames(3);
         Assert.False(delivered.IsAlive());
         Assert.Empty(manager.GetAllAssetBundles());
     }
@@ -70,7 +66,7 @@ public sealed class SampleRoadTests : IAsyncLifetime
         var handles = new[] { "red.png", "beep.wav", "launch.lua", "readme.txt" }
             .Select(name => manager.AsyncLoadAsset(name)).ToArray();
 
-        Assert.True(_sample.Pump(() => handles.All(h => h.obj != null)), "a resource never arrived");
+        Assert.True(Sample.Pump(() => handles.All(h => h.obj != null)), "a resource never arrived");
         Assert.IsType<Sprite>(handles[0].obj);
         Assert.IsType<AudioClip>(handles[1].obj);
         Assert.Equal("lua", handles[2].obj);
@@ -89,8 +85,8 @@ public sealed class SampleRoadTests : IAsyncLifetime
 
         manager.LoadPrefab("panel.prefab", h => delivered = h.obj as GameObject);
 
-        Assert.True(_sample.Pump(() => delivered != null), "the template never arrived");
-        Assert.Equal(2, _sample.RequestsFor(_sample.ContentPath(manager.manifest, "ui.ab")));
+        Assert.True(Sample.Pump(() => delivered != null), "the template never arrived");
+        Assert.Equal(2, Sample.RequestsFor(Sample.ContentPath(manager.manifest, "ui.ab")));
         Assert.True(manager.IsLoaded("ui.ab"));
         Assert.Equal(0, manager.AsyncLoadsInFlight);
     }
@@ -109,10 +105,10 @@ public sealed class SampleRoadTests : IAsyncLifetime
         Assert.Empty(manager.GetAllAssetBundles());
         bool ready = false;
         manager.onReady += () => ready = true;
-        Assert.True(_sample.Pump(() => ready));
+        Assert.True(Sample.Pump(() => ready));
         var handle = manager.AsyncLoadAsset("panel.prefab");
 
-        Assert.True(_sample.Pump(handle.Ready), "the template never arrived");
+        Assert.True(Sample.Pump(handle.Ready), "the template never arrived");
         Assert.IsType<GameObject>(handle.obj);
     }
 
@@ -122,8 +118,8 @@ public sealed class SampleRoadTests : IAsyncLifetime
         AppConst.ManifestNoSave = false;
         var manager = StartReady();
         var handle = manager.AsyncLoadAsset("panel.prefab");
-        Assert.True(_sample.Pump(handle.Ready));
-        string uiPath = _sample.ContentPath(manager.manifest!, "ui.ab");
+        Assert.True(Sample.Pump(handle.Ready));
+        string uiPath = Sample.ContentPath(manager.manifest!, "ui.ab");
 
         // Release order of the shell: the job manager goes first, the resource manager after it.
         JobManager.DestroyInstance();
@@ -133,34 +129,34 @@ public sealed class SampleRoadTests : IAsyncLifetime
         var again = StartReady();
         Assert.True(again.IsLoaded("ui.ab"));
         var second = again.AsyncLoadAsset("panel.prefab");
-        Assert.True(_sample.Pump(second.Ready));
-        Assert.Equal(1, _sample.RequestsFor(uiPath));
+        Assert.True(Sample.Pump(second.Ready));
+        Assert.Equal(1, Sample.RequestsFor(uiPath));
     }
 
     [Fact]
     public void A_File_Fetched_By_Url_Is_Served_From_The_Cache_On_The_Next_Run_Without_A_Request()
     {
         AppConst.RemoteManifestNoSave = false;
-        string picture = Path.Combine(_sample.Served, "pics", "logo.png");
+        string picture = Path.Combine(Sample.Served, "pics", "logo.png");
         Directory.CreateDirectory(Path.GetDirectoryName(picture)!);
         File.WriteAllBytes(picture, new Texture2D(8, 4).EncodeToPNG());
-        string url = _sample.Server.Address("pics/logo.png").ToString();
+        string url = Sample.Server.Address("pics/logo.png").ToString();
         var manager = StartReady();
 
         var first = manager.AsyncLoadAsset(url, LoadType.Sprite, null, null);
-        Assert.True(_sample.Pump(first.Ready), "the URL file never arrived");
+        Assert.True(Sample.Pump(first.Ready), "the URL file never arrived");
         Assert.Equal(8, ((Texture2D)first.obj!).width);
         Assert.True(manager.IsRemoteLoaded(url));
         first.Dispose();
         ResourceManager.DestroyInstance();
-        _sample.Server.RequestLog.Clear();
+        Sample.Server.RequestLog.Clear();
 
         var again = StartReady();
         Assert.True(again.IsRemoteLoaded(url));
         var second = again.AsyncLoadAsset(url, LoadType.Sprite, null, null);
-        Assert.True(_sample.Pump(second.Ready), "the cached file never loaded");
+        Assert.True(Sample.Pump(second.Ready), "the cached file never loaded");
 
-        Assert.Equal(0, _sample.RequestsFor("/pics/logo.png"));
+        Assert.Equal(0, Sample.RequestsFor("/pics/logo.png"));
         Assert.Equal(4, ((Texture2D)second.obj!).height);
     }
 }

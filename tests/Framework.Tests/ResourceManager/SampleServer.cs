@@ -11,7 +11,7 @@ namespace Framework.Tests.ResourceManagement;
 /// <summary>The packed sample content served by a loopback content server, its package installed as the app's
 /// streaming assets, and a root object that steps the job manager and the resource manager every frame as the shell
 /// does. Downloads run on the real job workers.</summary>
-internal sealed class SampleServer : IAsyncDisposable
+internal sealed class SampleServer : IRoad
 {
     private SampleServer(ResourceWorld world, ContentServerHost server, string served)
     {

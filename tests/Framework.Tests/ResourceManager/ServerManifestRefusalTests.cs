@@ -12,16 +12,15 @@ public sealed class ServerManifestRefusalTests : IAsyncLifetime
     private static readonly ServerManifest.File s_boot =
         ServerManifest.RandomFile("boot.ab", 2000, 1, "assets/lua/launch.lua");
 
-    private readonly ResourceWorld _world = new();
-    private ContentRoad _road = null!;
+    private readonly RoadScope<ContentRoad> _scope = new(ContentRoad.StartAsync);
 
-    public async Task InitializeAsync() => _road = await ContentRoad.StartAsync(_world);
+    public Task InitializeAsync() => _scope.InitializeAsync();
 
-    public async Task DisposeAsync()
-    {
-        await _road.DisposeAsync();
-        _world.Dispose();
-    }
+    public Task DisposeAsync() => _scope.DisposeAsync();
+
+    private ResourceWorld World => _scope.World;
+
+    private ContentRoad Road => _scope.Road;
 
     private static string Slot(string key, string count, params string[] lines) =>
         key + "\n" + count + "\n" + string.Concat(lines.Select(l => l + "\n"));
@@ -65,18 +64,18 @@ public sealed class ServerManifestRefusalTests : IAsyncLifetime
         System.IO.File.WriteAllBytes(copy, s_boot.Bytes);
         System.IO.File.WriteAllText(AppConst.ManifestPath, local);
         string[] before = Directory.GetFileSystemEntries(AppConst.ABPath, "*", SearchOption.AllDirectories).Order().ToArray();
-        _road.Serve(text);
+        Road.Serve(text);
 
         var manager = ResourceManager.Instance;
 
-        Assert.True(_road.Pump(() => ErrorSystem.GetCode() == ErrorSystemOption.ManifestParseErr), why + ": never refused");
-        _world.Host.StepFrames(3);
+        Assert.True(Road.Pump(() => ErrorSystem.GetCode() == ErrorSystemOption.ManifestParseErr), why + ": never refused");
+        World.Host.StepFrames(3);
         Assert.Equal(1, manager.manifest!.version);
         Assert.True(manager.manifest.GetFileMeta("boot.ab").loaded);
         Assert.Equal(local, System.IO.File.ReadAllText(AppConst.ManifestPath));
         Assert.Equal(s_boot.Bytes, System.IO.File.ReadAllBytes(copy));
         Assert.Equal(before, Directory.GetFileSystemEntries(AppConst.ABPath, "*", SearchOption.AllDirectories).Order());
-        Assert.Single(_road.Server.Server.RequestLog.Snapshot());
+        Assert.Single(Road.Server.Server.RequestLog.Snapshot());
     }
 
     [Fact]
@@ -102,6 +101,6 @@ public sealed class ServerManifestRefusalTests : IAsyncLifetime
         System.IO.File.WriteAllText(AppConst.ManifestPath, Server(Slot("common", "2147483647", s_boot.Line()) + "0\n0\n"));
 
         Assert.Null(ResourceManifest.LoadLocal());
-        Assert.True(_world.Logged("LoadLocal Failed"));
+        Assert.True(World.Logged("LoadLocal Failed"));
     }
 }

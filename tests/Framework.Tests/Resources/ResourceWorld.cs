@@ -1,5 +1,6 @@
 using Engine;
 using Framework.Foundation;
+using Framework.Tests.Foundation;
 using Framework.Resources;
 using Framework.Shell;
 
@@ -15,12 +16,12 @@ internal sealed class ResourceWorld : IDisposable
 
     public ResourceWorld()
     {
-        Logger.Reinitialize();
         // The data root is the test's whole folder: the framework writes and deletes only under the data root, and
         // the tests hand it files anywhere in their folder.
         EngineFolders.Configure(Temp.Path, Temp.Combine("app"));
         Directory.CreateDirectory(Application.streamingAssetsPath);
         AppConst.Refill();
+        LogSwitch.On();
         FileStreamNI.Restart();
         FrameworkClock.Provider = Clock;
         JobManager.RetryDelayBase = TimeSpan.FromMilliseconds(20);

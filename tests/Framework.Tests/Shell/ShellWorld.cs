@@ -114,6 +114,8 @@ internal sealed class ShellWorld : IDisposable
             ShellManagers.Current = null;
             ErrorSystem.Reset();
             AppConfig.Reset();
+            // A publish environment turned the log switch off: later tests start with it on.
+            AppConst.IsPublishApk = false;
             AppConst.UniqSceneKey = "1";
             Desktop?.Dispose();
             Host.Dispose();

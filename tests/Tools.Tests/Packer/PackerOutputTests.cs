@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using ContentPacker;
+using Engine;
 using Framework.Resources;
 
 namespace Tools.Tests.Packer;
@@ -86,13 +87,57 @@ public sealed class PackerOutputTests : IDisposable
         var lines = File.ReadAllText(_temp.Combine("package", "streamlist")).Split('\n', StringSplitOptions.RemoveEmptyEntries);
 
         // The sample marks its base bundle, its start script with the modules it requires, the language files and the
-        // camera, globe, walk (with its map), model, grid, widgets, video, screenshot, QR, tile viewer, AR, sound and
-        // environment scripts (names lower-cased) and the two clips as shipped.
-        string[] packaged = ["base.ab", "launch.lua", "pages.lua", "demo_model3d.lua", "demo_list.lua", "grid_demo.lua", "languagesettings.txt", "language_demo.lua", "camera_demo.lua", "globe_demo.lua", "walk_demo.lua", "walk_map.lua", "model_demo.lua", "widgets_demo.lua", "video_demo.lua", "screenshot_demo.lua", "qr_demo.lua", "clip.mp4", "remote_clip.mp4", "tiles_demo.lua", "ar_demo.lua", "sound_demo.lua", "env_demo.lua"];
+        // scene pages' shared module, the camera, globe, walk (with its map), model, grid, widgets, video, screenshot,
+        // QR, tile viewer, AR, sound and environment scripts (names lower-cased) and the two clips as shipped.
+        string[] packaged = ["base.ab", "launch.lua", "pages.lua", "demo_model3d.lua", "demo_list.lua", "grid_demo.lua", "languagesettings.txt", "language_demo.lua", "scene_page.lua", "camera_demo.lua", "globe_demo.lua", "walk_demo.lua", "walk_map.lua", "model_demo.lua", "widgets_demo.lua", "video_demo.lua", "screenshot_demo.lua", "qr_demo.lua", "clip.mp4", "remote_clip.mp4", "tiles_demo.lua", "ar_demo.lua", "sound_demo.lua", "env_demo.lua"];
         Assert.Equal(packaged.Select(result.Manifest.GetLongName).Order(StringComparer.Ordinal), lines.Order(StringComparer.Ordinal));
         foreach (var longName in lines)
         {
             Assert.Equal(File.ReadAllBytes(_temp.Combine("Android", "common", longName)), File.ReadAllBytes(_temp.Combine("package", "abs", longName)));
         }
+    }
+
+    // Labels print signed numbers, paths and key lists: the packed sample font and its distance-field asset draw every
+    // printable ASCII character with ink of its own, "-" included.
+    [Fact]
+    public void The_Packed_Sample_Font_Draws_Every_Printable_Ascii_Character()
+    {
+        var result = ContentPacker.Packer.Run(SampleSource.Folder, _temp.Path);
+        var bundle = AssetBundle.LoadFromFile(_temp.Combine("Android", "common", result.Manifest.GetLongName("base.ab")));
+        Assert.NotNull(bundle);
+        try
+        {
+            var font = bundle.LoadAsset<Font>("dejavusans.ttf")!;
+            var sdf = bundle.LoadAsset<SdfFontAsset>("dejavusans sdf.asset")!;
+            string ascii = new(Enumerable.Range(0x21, 0x7E - 0x21 + 1).Select(c => (char)c).ToArray());
+            font.RequestCharactersInTexture(ascii, 20);
+            sdf.RequestCharacters(ascii);
+
+            Assert.Equal(string.Empty, new string(ascii.Where(c => !(font.GetCharacterInfo(c, out var info, 20) && HasInk(font.GetTexture(20), info))).ToArray()));
+            Assert.Equal(string.Empty, new string(ascii.Where(c => !(sdf.GetCharacterInfo(c, out var info) && HasInk(sdf.atlasTexture!, info))).ToArray()));
+        }
+        finally
+        {
+            bundle.Unload(true);
+        }
+    }
+
+    /// <summary>Whether the glyph's cell of the atlas holds ink: a pixel more than half covered (inside the outline,
+    /// for a distance field).</summary>
+    private static bool HasInk(Texture2D atlas, CharacterInfo glyph)
+    {
+        int x0 = (int)Math.Round(glyph.uvBottomLeft.x * atlas.width), y0 = (int)Math.Round(glyph.uvBottomLeft.y * atlas.height);
+        for (int y = y0; y < y0 + glyph.glyphHeight; y++)
+        {
+            for (int x = x0; x < x0 + glyph.glyphWidth; x++)
+            {
+                if (atlas.GetPixel(x, y).a > 0.5f)
+                {
+                    return true;
+                }
+            }
+        }
+
+        return false;
     }
 }

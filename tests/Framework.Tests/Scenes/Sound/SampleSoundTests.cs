@@ -9,25 +9,17 @@ namespace Framework.Tests.Scenes.Sound;
 /// <summary>The sound page's clips and effect template, loaded by name from the packed sample content.</summary>
 public sealed class SampleSoundTests : IAsyncLifetime
 {
-    private readonly ResourceWorld _world = new();
-    private SampleServer _sample = null!;
+    private readonly RoadScope<SampleServer> _scope = new(SampleServer.StartAsync);
 
-    public async Task InitializeAsync() => _sample = await SampleServer.StartAsync(_world);
+    public Task InitializeAsync() => _scope.InitializeAsync();
 
-    public async Task DisposeAsync()
-    {
-        await _sample.DisposeAsync();
-        _world.Dispose();
-    }
+    public Task DisposeAsync() => _scope.DisposeAsync();
 
-    private ResourceManager StartReady()
-    {
-        var manager = ResourceManager.Instance;
-        bool ready = false;
-        manager.onReady += () => ready = true;
-        Assert.True(_sample.Pump(() => ready), "the manager never became ready");
-        return manager;
-    }
+    private ResourceWorld World => _scope.World;
+
+    private SampleServer Sample => _scope.Road;
+
+    private ResourceManager StartReady() => _scope.StartReady();
 
     [Theory]
     [InlineData("music_a.ogg", 6f, 22050)]
@@ -42,7 +34,7 @@ public sealed class SampleSoundTests : IAsyncLifetime
 
         manager.LoadAudioClip(name, h => clip = h.obj as AudioClip);
 
-        Assert.True(_sample.Pump(() => clip != null), name + " never arrived");
+        Assert.True(Sample.Pump(() => clip != null), name + " never arrived");
         Assert.Equal(Path.GetFileNameWithoutExtension(name), clip!.name);
         Assert.Equal(seconds, clip.length, 2);
         Assert.Equal((1, rate), (clip.channels, clip.frequency));
@@ -66,7 +58,7 @@ public sealed class SampleSoundTests : IAsyncLifetime
         controller.AddLoopSound("note2.wav");
         controller.StartLoopSound();
 
-        Assert.True(_sample.Pump(() => music.isPlaying && loop.isPlaying), "the sample music or playlist never played");
+        Assert.True(Sample.Pump(() => music.isPlaying && loop.isPlaying), "the sample music or playlist never played");
         Assert.Equal(("music_a", "note2"), (music.clip!.name, loop.clip!.name));
     }
 
@@ -76,14 +68,14 @@ public sealed class SampleSoundTests : IAsyncLifetime
         var manager = StartReady();
         GameObject? scene = null;
         manager.LoadPrefab("fx_scene.prefab", h => scene = h.obj as GameObject);
-        Assert.True(_sample.Pump(() => scene != null), "the effects scene never arrived");
+        Assert.True(Sample.Pump(() => scene != null), "the effects scene never arrived");
         scene!.SetActive(true);
         var walker = new GameObject("Walker");
         walker.transform.position = scene.transform.Find("12")!.position;
         walker.AddComponent<CapsuleCollider>();
         var touched = walker.AddComponent<TouchRecorder>();
 
-        _world.Host.StepFrames(3, 0.05f);
+        World.Host.StepFrames(3, 0.05f);
 
         Assert.Equal(["12"], touched.Names);
         Assert.Equal(12, scene.transform.Find("12")!.GetComponent<TriggerArea>()!.id);
@@ -100,7 +92,7 @@ public sealed class SampleSoundTests : IAsyncLifetime
         manager.LoadPrefab("effect.prefab", h => first = h.obj as GameObject);
         manager.LoadPrefab("effect.prefab", h => second = h.obj as GameObject);
 
-        Assert.True(_sample.Pump(() => first != null && second != null), "the effect template never arrived");
+        Assert.True(Sample.Pump(() => first != null && second != null), "the effect template never arrived");
         Assert.NotSame(first, second);
         first!.SetActive(true);
         var particles = first.GetComponent<ParticleSystem>()!;
@@ -109,7 +101,7 @@ public sealed class SampleSoundTests : IAsyncLifetime
         Assert.True(particles.isPlaying);
         Assert.Equal(1.5f, particles.main.duration);
 
-        _world.Host.StepSeconds(1.6f, 0.05f);
+        World.Host.StepSeconds(1.6f, 0.05f);
 
         Assert.False(particles.isPlaying);
         Assert.True(notifier.m_isParticletOver);

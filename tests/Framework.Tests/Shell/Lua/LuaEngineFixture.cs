@@ -1,5 +1,5 @@
 using Engine;
-using Framework.Foundation;
+using Framework.Tests.Foundation;
 using Framework.Shell;
 
 namespace Framework.Tests.Shell.Lua;
@@ -12,7 +12,7 @@ internal sealed class LuaEngineFixture : IDisposable
 
     public LuaEngineFixture()
     {
-        Logger.Reinitialize();
+        LogSwitch.On();
         Host.Log.Clear();
         QuorvelLuaEnvironment.ScriptSource = Scripts;
         Scripts["launch.lua"] = "starts = (starts or 0) + 1";
