@@ -237,6 +237,7 @@ internal sealed unsafe partial class RaylibRenderer : IFrameRenderer, IRenderBac
         }
         else
         {
+            DrawEffect(renderer);
             return;
         }
 
