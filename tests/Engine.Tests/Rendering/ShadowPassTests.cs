@@ -114,6 +114,31 @@ public sealed class ShadowPassTests : IDisposable
     }
 
     [Fact]
+    public void A_Camera_Moving_Less_Than_A_Texel_Moves_The_Shadow_Map_By_Whole_Texels_Only()
+    {
+        var scene = Scene();
+        var point = new Vector3(0.3f, 0f, 5f);
+        var texels = new List<Vector2>();
+        for (int i = 0; i < 12; i++)
+        {
+            scene.Camera.transform.position = new Vector3(0.013f * i, 2f, -2f + (0.007f * i));
+            _host.Step();
+            var pass = Assert.Single(RenderPipeline.lastFrameShadowPasses);
+            var clip = pass.worldToShadow.MultiplyPoint(point);
+            texels.Add(new Vector2(clip.x, clip.y) * (pass.resolution / 2f));
+        }
+
+        foreach (var t in texels)
+        {
+            var step = t - texels[0];
+            Assert.Equal(MathF.Round(step.x), step.x, 2);
+            Assert.Equal(MathF.Round(step.y), step.y, 2);
+        }
+
+        Assert.NotEqual(texels[0], texels[^1]);
+    }
+
+    [Fact]
     public void Every_Camera_That_Draws_Shadows_Gets_Its_Own_Pass_In_Drawing_Order()
     {
         var scene = Scene();

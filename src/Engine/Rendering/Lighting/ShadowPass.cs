@@ -85,6 +85,12 @@ public sealed class ShadowPass
         float distance = Math.Min(QualitySettings.shadowDistance, camera.farClipPlane);
         var (center, radius) = CoveredSphere(camera, distance);
         var rotation = Quaternion.LookRotation(light.transform.forward, Math.Abs(light.transform.forward.y) > 0.99f ? Vector3.forward : Vector3.up);
+
+        // The centre moves across the light in whole texels, so shadow edges stay put while the camera moves.
+        float texel = 2f * radius / QualitySettings.shadowResolution;
+        var across = Quaternion.Inverse(rotation) * center;
+        across = new Vector3(MathF.Round(across.x / texel) * texel, MathF.Round(across.y / texel) * texel, across.z);
+        center = rotation * across;
         var lightToWorld = Matrix4x4.TRS(center, rotation, Vector3.one);
         var worldToLight = lightToWorld.inverse;
 
