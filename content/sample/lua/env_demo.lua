@@ -78,6 +78,7 @@ local function buildScene(self)
     main.startLifetime = 9
     main.startSpeed = 1.1
     main.startSize = 0.07
+    main.startColor = E.Color(0.88, 0.92, 1, 1)
     main.maxParticles = 1500
     main.simulationSpace = E.ParticleSystemSimulationSpace.World
     fall.emission.rateOverTime = 160
