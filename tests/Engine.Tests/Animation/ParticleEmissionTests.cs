@@ -97,6 +97,34 @@ public sealed class ParticleEmissionTests : IDisposable
     }
 
     [Fact]
+    public void Transparent_Particle_Systems_Sort_Among_The_Transparents_By_Where_Their_Particles_Are()
+    {
+        var camera = new GameObject("Camera").AddComponent<Camera>();
+        var glass = new Material(Shader.Find("Standard")!) { renderQueue = 3000 };
+
+        // Both systems sit at the camera; one's particles fly 20 ahead, the other's 5, in world space.
+        var far = Jet(20f, 10f, 20f, ParticleSystemSimulationSpace.World);
+        var near = Jet(20f, 10f, 5f, ParticleSystemSimulationSpace.World);
+        var pane = GameObject.CreatePrimitive(PrimitiveType.Quad);
+        pane.transform.position = new Vector3(0f, 0f, 10f);
+        pane.GetComponent<MeshRenderer>()!.sharedMaterial = glass;
+        var renderers = new List<Renderer> { near.gameObject.AddComponent<ParticleSystemRenderer>(), far.gameObject.AddComponent<ParticleSystemRenderer>() };
+        renderers.Add(pane.GetComponent<MeshRenderer>()!);
+        foreach (var r in renderers)
+        {
+            r.sharedMaterial = glass;
+        }
+
+        _host.StepSeconds(1.5f, 0.05f);
+        var opaque = new List<Renderer>();
+        var transparent = new List<Renderer>();
+        RenderTraversal.Select(camera, renderers, opaque, transparent);
+
+        Assert.Empty(opaque);
+        Assert.Equal(["jet far", "pane", "jet near"], transparent.Select(r => r == renderers[0] ? "jet near" : r == renderers[1] ? "jet far" : "pane"));
+    }
+
+    [Fact]
     public void A_Stopped_System_Emits_No_More_And_Its_Particles_Live_Out_Their_Lifetimes()
     {
         var p = Jet(10f, 1f, 1f);
