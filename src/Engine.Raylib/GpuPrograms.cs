@@ -46,10 +46,29 @@ internal sealed unsafe class GpuPrograms : IDisposable
         uniform vec3 fogColor;
         uniform vec4 fogParams;
         uniform vec3 cameraPosition;
+        uniform sampler2D shadowMap;
+        uniform mat4 worldToShadow;
+        uniform vec3 shadowParams;
+        // The share of the main light reaching this fragment: 3x3 comparisons against the shadow map around it.
+        // shadowParams: on (x > 0.5), one texel in uv (y), the depth bias (z).
+        float lightReaching(vec3 n)
+        {
+            if (shadowParams.x < 0.5) return 1.0;
+            vec4 clip = worldToShadow * vec4(fragWorld, 1.0);
+            vec3 p = clip.xyz / clip.w * 0.5 + 0.5;
+            if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
+            float bias = shadowParams.z * (1.0 + 2.0 * (1.0 - clamp(dot(n, -lightDirection), 0.0, 1.0)));
+            float lit = 0.0;
+            for (int x = -1; x <= 1; x++)
+                for (int y = -1; y <= 1; y++)
+                    lit += p.z - bias > texture(shadowMap, p.xy + vec2(x, y) * shadowParams.y).r ? 0.0 : 1.0;
+            return lit / 9.0;
+        }
         vec3 shade(vec3 albedo, vec3 normal)
         {
             vec3 n = length(normal) > 0.0 ? normalize(normal) : vec3(0.0);
             float diffuse = max(dot(n, -lightDirection), 0.0);
+            if (diffuse > 0.0) diffuse *= lightReaching(n);
             return albedo * (ambientColor + lightColor * diffuse);
         }
         vec3 fog(vec3 color, vec3 world)
@@ -132,6 +151,8 @@ internal sealed unsafe class GpuPrograms : IDisposable
     private RlMaterial _lit;
     private RlMaterial _unlit;
     private RlMaterial _water;
+    private Raylib_cs.Texture2D _shadowMap;
+    private System.Numerics.Vector3 _shadowParams;
 
     public GpuPrograms()
     {
@@ -188,6 +209,36 @@ internal sealed unsafe class GpuPrograms : IDisposable
         Set(_lit.Shader, "lightmapUv2", secondUv ? 1f : 0f);
     }
 
+    /// <summary>Hands the lit and water programs the shadow map of the camera about to draw (a texture of id 0: no shadows),
+    /// world to the map's clip space, and the depth bias in the map's depth units.</summary>
+    public void SetShadowMap(Raylib_cs.Texture2D map, Matrix4x4 worldToShadow, float bias)
+    {
+        _shadowMap = map;
+        _shadowParams = new System.Numerics.Vector3(map.Id != 0 ? 1f : 0f, map.Width > 0 ? 1f / map.Width : 0f, bias);
+        foreach (var program in new[] { _lit, _water })
+        {
+            program.Maps[(int)MaterialMapIndex.Roughness].Texture = map;
+            int location = Raylib_cs.Raylib.GetShaderLocation(program.Shader, "worldToShadow");
+            if (location >= 0)
+            {
+                Raylib_cs.Raylib.SetShaderValueMatrix(program.Shader, location, worldToShadow.ToRaylib());
+            }
+
+            Set(program.Shader, "shadowParams", _shadowParams);
+        }
+    }
+
+    /// <summary>Whether the next draw's renderer takes the shadows of the map set last.</summary>
+    public void SetShadowReceiver(bool receives)
+    {
+        var parameters = receives ? _shadowParams : _shadowParams with { X = 0f };
+        foreach (var program in new[] { _lit, _water })
+        {
+            program.Maps[(int)MaterialMapIndex.Roughness].Texture = receives ? _shadowMap : default;
+            Set(program.Shader, "shadowParams", parameters);
+        }
+    }
+
     /// <summary>Hands the water program its mirror texture and how strongly it shows.</summary>
     public void SetWater(Raylib_cs.Texture2D reflection, float amount)
     {
@@ -234,6 +285,9 @@ internal sealed unsafe class GpuPrograms : IDisposable
         {
             int location = Raylib_cs.Raylib.GetShaderLocation(shader, "lightDirection");
             Raylib_cs.Raylib.SetShaderValue(shader, location, s_lightDirection, ShaderUniformDataType.Vec3);
+
+            // The shadow map rides in the material's fourth map, which Raylib binds to texture unit 3.
+            shader.Locs[(int)ShaderLocationIndex.MapRoughness] = Raylib_cs.Raylib.GetShaderLocation(shader, "shadowMap");
         }
 
         var material = Raylib_cs.Raylib.LoadMaterialDefault();

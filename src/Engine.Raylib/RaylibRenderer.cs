@@ -151,6 +151,7 @@ internal sealed unsafe partial class RaylibRenderer : IFrameRenderer, IRenderBac
         _textures.Dispose();
         _programs.Dispose();
         _passPrograms.Dispose();
+        _shadowMap.Dispose();
     }
 
     private void Bind(RenderTexture? target)
@@ -236,6 +237,7 @@ internal sealed unsafe partial class RaylibRenderer : IFrameRenderer, IRenderBac
         }
         else
         {
+            DrawEffect(renderer);
             return;
         }
 
@@ -247,6 +249,7 @@ internal sealed unsafe partial class RaylibRenderer : IFrameRenderer, IRenderBac
         var material = renderer.sharedMaterial;
         var program = _programs.For(material == null ? null : material.shader);
         var lightmap = LightmapSettings.Get(renderer.lightmapIndex);
+        _programs.SetShadowReceiver(renderer.receiveShadows);
         _programs.SetLightmap(
             lightmap?.lightmapColor is { } baked && baked ? _textures.Get(baked) : default,
             renderer.lightmapScaleOffset,

@@ -34,9 +34,10 @@ public sealed class EnvDemoWindowTests
         Assert.True(above < 2 && water > (3 * above) + 1,
             $"High and Medium differ by {above:F2} above the water and {water:F2} in it (sphere at {sx:F0}, {sy:F0}, its image at row {mirrorY})");
 
-        // Bloom: just outside the sphere the sky is brighter than further along the same row.
-        float near = Luma(high.GetPixel((int)sx - 17, (int)sy + 4));
-        float far = Luma(high.GetPixel((int)sx - 60, (int)sy + 4));
+        // Bloom: just outside the sphere the sky is brighter than further along the same row (the median of a small
+        // patch, so a snowflake falling across the point does not decide it).
+        float near = PatchLuma(high, (int)sx - 17, (int)sy + 4);
+        float far = PatchLuma(high, (int)sx - 60, (int)sy + 4);
         Assert.True(near > far + 8, $"no glow around the sphere: {near} next to it, {far} further off");
 
         // The freeze: one second apart the live pictures differ where the cube moves, the frozen ones do not.
@@ -63,6 +64,22 @@ public sealed class EnvDemoWindowTests
     }
 
     private static float Luma(Color32 p) => (0.299f * p.r) + (0.587f * p.g) + (0.114f * p.b);
+
+    /// <summary>The median brightness of the 5 x 5 pixels around (x, y).</summary>
+    private static float PatchLuma(Texture2D shot, int x, int y)
+    {
+        var values = new List<float>();
+        for (int dy = -2; dy <= 2; dy++)
+        {
+            for (int dx = -2; dx <= 2; dx++)
+            {
+                values.Add(Luma(shot.GetPixel(x + dx, y + dy)));
+            }
+        }
+
+        values.Sort();
+        return values[values.Count / 2];
+    }
 
     /// <summary>The centre of the matching pixels between two rows (counted from the bottom), in the middle third of the width.</summary>
     private static (float X, float Y) Centre(Texture2D shot, Func<Color32, bool> match, int fromRow, int toRow)

@@ -7,10 +7,11 @@ using Rlgl = Raylib_cs.Rlgl;
 
 namespace Bench.Scenes;
 
-/// <summary>A frame of the environment scene at High in the window (a mirroring water plane, bloom of 4 levels and
-/// the post effect on the camera), against Raylib drawing the same meshes twice (into the mirror texture and the
-/// camera's picture) and the same full-screen passes with the same shader programs directly. Goal: within 1.3x of
-/// Raylib. Needs a display (run under xvfb-run -a).</summary>
+/// <summary>A frame of the environment scene at High in the window (the sun's shadow map, a mirroring water plane,
+/// bloom of 4 levels and the post effect on the camera), against Raylib drawing the same meshes three times (into a
+/// 2048 depth map from the sun, the mirror texture, and the camera's picture sampling the depth map with the same
+/// 3x3 filter) and the same full-screen passes with the same shader programs directly. Goal: within 1.3x of Raylib.
+/// Needs a display (run under xvfb-run -a).</summary>
 public class SceneLookBench
 {
     private const int Width = 1280, Height = 720;
@@ -23,6 +24,10 @@ public class SceneLookBench
     private Raylib_cs.Shader[] _bloom = [];
     private Raylib_cs.Shader _post;
     private Raylib_cs.Camera3D _camera;
+    private Raylib_cs.Camera3D _sunCamera;
+    private Raylib_cs.RenderTexture2D _shadowTarget;
+    private Raylib_cs.Material _depthMaterial;
+    private Raylib_cs.Material _shadowedMaterial;
 
     [GlobalSetup]
     public void Setup()
@@ -49,10 +54,12 @@ public class SceneLookBench
             RL.UnloadRenderTexture(t);
         }
 
-        foreach (var s in _bloom.Append(_post))
+        foreach (var s in _bloom.Append(_post).Append(_depthMaterial.Shader).Append(_shadowedMaterial.Shader))
         {
             RL.UnloadShader(s);
         }
+
+        Rlgl.UnloadFramebuffer(_shadowTarget.Id);
 
         _host.Dispose();
         _window.Dispose();
@@ -62,8 +69,9 @@ public class SceneLookBench
     public void RaylibMeshesTwiceAndPasses()
     {
         RL.BeginDrawing();
+        var worldToShadow = DrawShadowMap();
         DrawMeshes(_mirror);
-        DrawMeshes(_picture);
+        DrawMeshes(_picture, worldToShadow);
         Pass(_picture.Texture, _levels[0], _bloom[0], false);
         for (int i = 1; i < _levels.Length; i++)
         {
@@ -96,7 +104,7 @@ public class SceneLookBench
         RenderSettings.fogEndDistance = 60f;
         var sun = new GameObject("Sun");
         sun.transform.rotation = Quaternion.Euler(50f, -30f, 0f);
-        sun.AddComponent<Light>();
+        sun.AddComponent<Light>().shadows = LightShadows.Soft;
         for (int i = 0; i < 6; i++)
         {
             Prim(PrimitiveType.Cube, new Vector3(-6f + (i * 2.4f), 1f, 10f + (i * 7f)), new Vector3(1.4f, 2f, 1.4f), "Standard");
@@ -150,23 +158,122 @@ public class SceneLookBench
         _bloom = bloomShader.passes.Select(p => RL.LoadShaderFromMemory(p.vertex, p.fragment)).ToArray();
         var post = Shader.Find("Snapshot/Base")!;
         _post = RL.LoadShaderFromMemory(post.passes[0].vertex, post.passes[0].fragment);
+        BuildShadowBaseline();
         _camera = new Raylib_cs.Camera3D(new System.Numerics.Vector3(0f, 3f, -9f), new System.Numerics.Vector3(0f, 1f, 0f),
             System.Numerics.Vector3.UnitY, 60f, Raylib_cs.CameraProjection.Perspective);
     }
 
-    private void DrawMeshes(Raylib_cs.RenderTexture2D target)
+    /// <summary>Draws every mesh into the sun's depth map; returns world to the map's clip space.</summary>
+    private unsafe System.Numerics.Matrix4x4 DrawShadowMap()
+    {
+        RL.BeginTextureMode(_shadowTarget);
+        Rlgl.ClearScreenBuffers();
+        RL.BeginMode3D(_sunCamera);
+        Rlgl.DisableBackfaceCulling();
+        var worldToShadow = Rlgl.GetMatrixProjection() * Rlgl.GetMatrixModelview();
+        for (int i = 0; i < _models.Length; i++)
+        {
+            RL.DrawMesh(_models[i].Meshes[0], _depthMaterial, System.Numerics.Matrix4x4.Transpose(System.Numerics.Matrix4x4.CreateTranslation(_positions[i])));
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        RL.EndMode3D();
+        RL.EndTextureMode();
+        return worldToShadow;
+    }
+
+    private unsafe void DrawMeshes(Raylib_cs.RenderTexture2D target, System.Numerics.Matrix4x4? worldToShadow = null)
     {
         RL.BeginTextureMode(target);
         RL.ClearBackground(new Raylib_cs.Color(128, 166, 217, 255));
         RL.BeginMode3D(_camera);
+        if (worldToShadow is { } m)
+        {
+            RL.SetShaderValueMatrix(_shadowedMaterial.Shader, RL.GetShaderLocation(_shadowedMaterial.Shader, "worldToShadow"), m);
+        }
+
         for (int i = 0; i < _models.Length; i++)
         {
-            RL.DrawModel(_models[i], _positions[i], 1f, Raylib_cs.Color.White);
+            if (worldToShadow != null)
+            {
+                RL.DrawMesh(_models[i].Meshes[0], _shadowedMaterial, System.Numerics.Matrix4x4.Transpose(System.Numerics.Matrix4x4.CreateTranslation(_positions[i])));
+            }
+            else
+            {
+                RL.DrawModel(_models[i], _positions[i], 1f, Raylib_cs.Color.White);
+            }
         }
 
         RL.EndMode3D();
         RL.EndTextureMode();
     }
+
+    private unsafe void BuildShadowBaseline()
+    {
+        const int Size = 2048;
+        uint framebuffer = Rlgl.LoadFramebuffer();
+        uint depth = Rlgl.LoadTextureDepth(Size, Size, false);
+        Rlgl.FramebufferAttach(framebuffer, depth, Raylib_cs.FramebufferAttachType.Depth, Raylib_cs.FramebufferAttachTextureType.Texture2D, 0);
+        Rlgl.DisableFramebuffer();
+        var depthTexture = new Raylib_cs.Texture2D { Id = depth, Width = Size, Height = Size, Mipmaps = 1 };
+        _shadowTarget = new Raylib_cs.RenderTexture2D { Id = framebuffer, Texture = depthTexture with { Id = 0 }, Depth = depthTexture };
+
+        // The sun as the engine's scene has it: pitched 50 degrees down, turned 30 to the left, over the view.
+        var direction = System.Numerics.Vector3.Transform(System.Numerics.Vector3.UnitZ,
+            System.Numerics.Quaternion.CreateFromYawPitchRoll(-30f * MathF.PI / 180f, 50f * MathF.PI / 180f, 0f));
+        var center = new System.Numerics.Vector3(0f, 3f, 40f);
+        _sunCamera = new Raylib_cs.Camera3D(center - (direction * 100f), center, System.Numerics.Vector3.UnitY, 140f, Raylib_cs.CameraProjection.Orthographic);
+
+        _depthMaterial = RL.LoadMaterialDefault();
+        _depthMaterial.Shader = RL.LoadShaderFromMemory(
+            "#version 330\nin vec3 vertexPosition;\nuniform mat4 mvp;\nvoid main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }\n",
+            "#version 330\nvoid main() {}\n");
+        _depthMaterial.Maps[0].Texture = default;
+        _shadowedMaterial = RL.LoadMaterialDefault();
+        _shadowedMaterial.Shader = RL.LoadShaderFromMemory(ShadowedVertex, ShadowedFragment);
+        _shadowedMaterial.Shader.Locs[(int)Raylib_cs.ShaderLocationIndex.MapRoughness] = RL.GetShaderLocation(_shadowedMaterial.Shader, "shadowMap");
+        _shadowedMaterial.Maps[(int)Raylib_cs.MaterialMapIndex.Roughness].Texture = depthTexture;
+    }
+
+    private const string ShadowedVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        out vec3 fragWorld;
+        out vec3 fragNormal;
+        void main()
+        {
+            fragWorld = (matModel * vec4(vertexPosition, 1.0)).xyz;
+            fragNormal = vertexNormal;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string ShadowedFragment = """
+        #version 330
+        in vec3 fragWorld;
+        in vec3 fragNormal;
+        uniform sampler2D texture0;
+        uniform sampler2D shadowMap;
+        uniform mat4 worldToShadow;
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 clip = worldToShadow * vec4(fragWorld, 1.0);
+            vec3 p = clip.xyz / clip.w * 0.5 + 0.5;
+            float lit = 0.0;
+            for (int x = -1; x <= 1; x++)
+                for (int y = -1; y <= 1; y++)
+                    lit += p.z - 0.002 > texture(shadowMap, p.xy + vec2(x, y) / 2048.0).r ? 0.0 : 1.0;
+            float diffuse = max(dot(normalize(fragNormal), vec3(0.3, 0.8, 0.5)), 0.0) * lit / 9.0;
+            finalColor = vec4(colDiffuse.rgb * (0.4 + 0.6 * diffuse), 1.0);
+        }
+        """;
 
     private static void Pass(Raylib_cs.Texture2D source, Raylib_cs.RenderTexture2D? target, Raylib_cs.Shader shader, bool additive, Raylib_cs.Texture2D? second = null)
     {

@@ -1,7 +1,7 @@
--- The environment page: a lit, fogged scene under a gradient sky with wind and snow globals, a lightmapped part carried
--- by its scene data, a decal settled on a "height" ground, a water plane with a planar mirror, and the main camera with
--- bloom, the post effect and the quality-driven post controller. While the page is open: 1, 2 and 3 set the quality
--- High, Medium and Low (the mirror shows at High only), F fades the post effect out, B darkens, Z freezes the picture,
+-- The environment page: a lit, fogged, shadowed scene under a gradient sky with wind, snow globals and falling snow, a
+-- lightmapped part carried by its scene data, a decal settled on a "height" ground, a water plane with a planar mirror,
+-- and the main camera with bloom, the post effect and the quality-driven post controller. While the page is open: 1, 2
+-- and 3 set the quality High, Medium and Low (the mirror and shadows show at High, shadows at Medium), F fades the post effect out, B darkens, Z freezes the picture,
 -- D shows the debug switcher panel. Escape (or Close) goes back home.
 local E = CS.Engine
 local V3 = E.Vector3
@@ -54,6 +54,7 @@ local function buildScene(self)
     local light = sun:AddComponent(typeof(E.Light))
     light.color = E.Color(1, 0.95, 0.85, 1)
     light.intensity = 1.1
+    light.shadows = E.LightShadows.Soft
     root:AddComponent(typeof(CS.SceneMainLight)).mainLight = light
 
     local wind = root:AddComponent(typeof(CS.Wind))
@@ -66,6 +67,27 @@ local function buildScene(self)
     snow.snow = true
     snow.range = 0.6
     wakeSnow()
+
+    -- Falling snow: flakes from a wide box above the scene, drifting down, already falling when the page opens.
+    local flakes = E.GameObject("Snowfall")
+    flakes.transform:SetParent(root.transform, false)
+    flakes.transform.localPosition = V3(0, 9, 8)
+    flakes.transform.localRotation = E.Quaternion.Euler(90, 0, 0)
+    local fall, wakeFall = quiet(flakes, typeof(E.ParticleSystem))
+    local main = fall.main
+    main.startLifetime = 9
+    main.startSpeed = 1.1
+    main.startSize = 0.07
+    main.startColor = E.Color(0.88, 0.92, 1, 1)
+    main.maxParticles = 1500
+    main.simulationSpace = E.ParticleSystemSimulationSpace.World
+    fall.emission.rateOverTime = 160
+    fall.shape.shapeType = E.ParticleSystemShapeType.Box
+    fall.shape.scale = V3(26, 22, 0.2)
+    flakes:AddComponent(typeof(E.ParticleSystemRenderer)).sharedMaterial = E.Material(E.Shader.Find("Unlit/Color"))
+    wakeFall()
+    fall:Simulate(8, true, true)
+    fall:Play()
 
     -- The sky: a gradient of four keys written into the sky material's colours.
     local skyMaterial = E.Material(E.Shader.Find("Skybox/Gradient"))

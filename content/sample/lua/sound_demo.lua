@@ -132,6 +132,16 @@ spawnEffect = function()
         look.transform:SetParent(go.transform, false)
         look.transform.localScale = V3(0.6, 0.6, 0.6)
         look:GetComponent("MeshRenderer").material.color = E.Color(1, 0.6, 0.1, 1)
+        -- The sparks and the trail the flight leaves, drawn unlit in their own colours.
+        local unlit = E.Material(E.Shader.Find("Unlit/Color"))
+        go:AddComponent(typeof(E.ParticleSystemRenderer)).sharedMaterial = unlit
+        local trail = go:AddComponent(typeof(E.TrailRenderer))
+        trail.time = 0.6
+        trail.startWidth = 0.3
+        trail.endWidth = 0
+        trail.startColor = E.Color(1, 0.8, 0.3, 1)
+        trail.endColor = E.Color(1, 0.3, 0.1, 1)
+        trail.sharedMaterial = unlit
         go:SetActive(true)
         local fly = go:GetComponent(typeof(CS.Quorvel.SimpleCurve))
         fly.YCurve = E.AnimationCurve.Linear(0, 0, 1.5, 1)

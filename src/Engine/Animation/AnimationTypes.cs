@@ -16,6 +16,8 @@ internal static class AnimationTypes
 
         // Templates write the main settings through the view the system hands out.
         TemplateFields.Register<ParticleSystem, ParticleSystem.MainModule>("main", p => p.main, static (_, _) => { });
+        TemplateFields.Register<ParticleSystem, ParticleSystem.EmissionModule>("emission", p => p.emission, static (_, _) => { });
+        TemplateFields.Register<ParticleSystem, ParticleSystem.ShapeModule>("shape", p => p.shape, static (_, _) => { });
         TypeRegistry.Register(typeof(Animation));
         TypeRegistry.Register(typeof(LineRenderer));
         TypeRegistry.Register(typeof(TrailRenderer));

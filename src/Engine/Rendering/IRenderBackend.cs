@@ -7,6 +7,12 @@ public interface IRenderBackend
     /// <summary>Binds <paramref name="target"/> (null: the screen), sets the viewport in its pixels and clears as <paramref name="clear"/> says.</summary>
     void BeginCamera(Camera camera, RenderTexture? target, Rect viewport, CameraClearFlags clear);
 
+    /// <summary>Draws the main light's shadow map for the camera about to begin, or (null) tells the back-end the camera
+    /// draws without shadows. Called before each <see cref="BeginCamera"/>.</summary>
+    void DrawShadowMap(ShadowPass? pass)
+    {
+    }
+
     /// <summary>Draws the camera's opaques in order, then its transparents in order (already culled and sorted).</summary>
     void DrawRenderers(Camera camera, IReadOnlyList<Renderer> opaque, IReadOnlyList<Renderer> transparent);
 

@@ -15,6 +15,7 @@ public static class RenderPipeline
     private static readonly List<Camera> s_inProgress = new();
     private static readonly List<Camera> s_noStack = new();
     private static readonly List<RenderFeature> s_features = new();
+    private static readonly List<ShadowPass> s_shadowPasses = new();
     private static List<Renderer>? s_frameRenderers;
 
     /// <summary>Raised before each camera of the frame draws, base and overlay alike; a handler may render other cameras.</summary>
@@ -53,6 +54,9 @@ public static class RenderPipeline
 
     /// <summary>How many camera draws the last frame made (mirror and other nested renders included).</summary>
     public static int lastFrameCameras { get; private set; }
+
+    /// <summary>The shadow passes of the frame being drawn, or of the last one once it has ended, in drawing order.</summary>
+    public static IReadOnlyList<ShadowPass> lastFrameShadowPasses => s_shadowPasses;
 
     /// <summary>How many renderers the last frame's cameras drew, summed over the cameras.</summary>
     public static int lastFrameRenderers { get; private set; }
@@ -95,6 +99,7 @@ public static class RenderPipeline
         RenderTexture.DestroyStaleTemporaries();
         lastFrameCameras = 0;
         lastFrameRenderers = 0;
+        s_shadowPasses.Clear();
         s_frameRenderers = CollectRenderers();
         try
         {
@@ -167,6 +172,7 @@ public static class RenderPipeline
     internal static void OnWorldReset()
     {
         s_inProgress.Clear();
+        s_shadowPasses.Clear();
         s_frameRenderers = null;
         beginCameraRendering = null;
         endCameraRendering = null;
@@ -250,10 +256,17 @@ public static class RenderPipeline
         try
         {
             var backend = context.Backend;
+            var renderers = s_frameRenderers ?? CollectRenderers();
+            var shadows = ShadowPass.For(camera, renderers);
+            if (shadows != null)
+            {
+                s_shadowPasses.Add(shadows);
+            }
+
+            backend.DrawShadowMap(shadows);
             backend.BeginCamera(camera, target, viewport, clear);
             try
             {
-                var renderers = s_frameRenderers ?? CollectRenderers();
                 var opaque = new List<Renderer>();
                 var transparent = new List<Renderer>();
                 RenderTraversal.Select(camera, renderers, opaque, transparent);

@@ -21,6 +21,12 @@ public abstract class Renderer : Component
     private int _lightmapIndex = -1;
 
     [SerializeField]
+    private ShadowCastingMode _shadowCastingMode = ShadowCastingMode.On;
+
+    [SerializeField]
+    private bool _receiveShadows = true;
+
+    [SerializeField]
     private Vector4 _lightmapScaleOffset = new(1f, 1f, 0f, 0f);
 
     private bool[] _owned = [];
@@ -95,6 +101,20 @@ public abstract class Renderer : Component
     {
         get => _sortingOrder;
         set => _sortingOrder = value;
+    }
+
+    /// <summary>Whether this renderer casts shadows from the main light (opaque mesh renderers only).</summary>
+    public ShadowCastingMode shadowCastingMode
+    {
+        get => _shadowCastingMode;
+        set => _shadowCastingMode = value;
+    }
+
+    /// <summary>Whether the main light's shadows darken this renderer.</summary>
+    public bool receiveShadows
+    {
+        get => _receiveShadows;
+        set => _receiveShadows = value;
     }
 
     public int lightmapIndex

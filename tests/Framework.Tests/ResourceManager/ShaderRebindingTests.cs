@@ -56,4 +56,24 @@ public sealed class ShaderRebindingTests : IDisposable
             Assert.Same(current, font.material!.shader);
         }
     }
+
+    [Theory]
+    [InlineData(typeof(ParticleSystemRenderer))]
+    [InlineData(typeof(LineRenderer))]
+    [InlineData(typeof(TrailRenderer))]
+    public void Particle_Line_And_Trail_Renderers_In_A_Template_Are_Bound_To_The_Shader_Found_Again(Type kind)
+    {
+        var template = new GameObject("Effect");
+        template.SetActive(false);
+        var renderer = (Renderer)template.AddComponent(kind);
+        renderer.sharedMaterial = new Material(Shader.Find("SDF")!);
+        var stale = renderer.sharedMaterial.shader;
+        Shader.ClearCache();
+        var current = Shader.Find("SDF")!;
+        Assert.NotSame(stale, current);
+
+        ShaderRebinding.ReplaceShaders(template);
+
+        Assert.Same(current, renderer.sharedMaterial!.shader);
+    }
 }

@@ -13,7 +13,9 @@ public enum ColorSpace
 /// <param name="shadows">Whether shadows are drawn.</param>
 /// <param name="antiAliasing">Multisample count (0 for none).</param>
 /// <param name="pixelLightCount">Lights drawn per pixel.</param>
-public sealed record QualityPreset(string name, bool shadows, int antiAliasing, int pixelLightCount);
+/// <param name="shadowDistance">How far from the camera, in world units, shadows are drawn.</param>
+/// <param name="shadowResolution">The edge of the main light's shadow map, in texels.</param>
+public sealed record QualityPreset(string name, bool shadows, int antiAliasing, int pixelLightCount, float shadowDistance, int shadowResolution);
 
 /// <summary>The project's quality presets, the one in use and the colour space.</summary>
 /// <remarks>
@@ -24,9 +26,9 @@ public static class QualitySettings
 {
     private static readonly QualityPreset[] s_presets =
     [
-        new("Low", false, 0, 0),
-        new("Medium", true, 0, 1),
-        new("High", true, 2, 2),
+        new("Low", false, 0, 0, 0f, 0),
+        new("Medium", true, 0, 1, 30f, 1024),
+        new("High", true, 2, 2, 60f, 2048),
     ];
 
     private static int s_level;
@@ -48,6 +50,15 @@ public static class QualitySettings
     public static QualityPreset current => s_presets[s_level];
 
     public static ColorSpace activeColorSpace => ColorSpace.Gamma;
+
+    /// <summary>Whether the preset in use draws shadows.</summary>
+    public static bool shadows => current.shadows;
+
+    /// <summary>How far from the camera the preset in use draws shadows.</summary>
+    public static float shadowDistance => current.shadowDistance;
+
+    /// <summary>The edge of the main light's shadow map in the preset in use, in texels.</summary>
+    public static int shadowResolution => current.shadowResolution;
 
     /// <summary>How many times <see cref="SetQualityLevel(int, bool)"/> changed the level since the world started.</summary>
     public static int levelChanges { get; private set; }

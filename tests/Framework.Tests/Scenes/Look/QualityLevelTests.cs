@@ -132,6 +132,36 @@ public sealed class QualityLevelTests : IDisposable
     }
 
     [Theory]
+    [InlineData(ShaderLevel.Level.High, 2048, 60f)]
+    [InlineData(ShaderLevel.Level.Medium, 1024, 30f)]
+    [InlineData(ShaderLevel.Level.Low, 0, 0f)]
+    public void The_Level_Decides_The_Cameras_Shadow_Map_Size_And_Reach_And_Low_Draws_None(ShaderLevel.Level level, int size, float distance)
+    {
+        var post = MakeController(out _);
+        var sun = new GameObject("Sun").AddComponent<Light>();
+        sun.transform.rotation = Quaternion.Euler(60f, 0f, 0f);
+        sun.shadows = LightShadows.Soft;
+        var block = GameObject.CreatePrimitive(PrimitiveType.Cube);
+        block.transform.position = new Vector3(0f, 0f, 5f);
+
+        ShaderLevel.CurrentLevel = level;
+        _world.Host.Step(0.02f);
+
+        var passes = RenderPipeline.lastFrameShadowPasses;
+        if (size == 0)
+        {
+            Assert.Empty(passes);
+            Assert.False(post.cameraData!.renderShadows);
+            return;
+        }
+
+        var pass = Assert.Single(passes);
+        Assert.Same(post.cameraData!.GetComponent<Camera>(), pass.camera);
+        Assert.Equal((size, distance), (pass.resolution, pass.distance));
+        Assert.Equal([block.GetComponent<MeshRenderer>()!], pass.casters);
+    }
+
+    [Theory]
     [InlineData(ShaderLevel.Level.High, true, true)]
     [InlineData(ShaderLevel.Level.Low, false, false)]
     public void The_Level_Decides_Whether_The_Frame_Runs_Volume_Bloom_And_FXAA(ShaderLevel.Level level, bool bloom, bool fxaa)
