@@ -80,7 +80,7 @@ internal sealed unsafe partial class RaylibRenderer
         }
         else
         {
-            Rlgl.DisableFramebuffer();
+            BindScreen();
         }
 
         Rlgl.Viewport(0, 0, ScreenWidth, ScreenHeight);
@@ -92,6 +92,11 @@ internal sealed unsafe partial class RaylibRenderer
     {
         ArgumentNullException.ThrowIfNull(into);
         Rlgl.DrawRenderBatchActive();
+        if (source == null && _scaled)
+        {
+            return ReadTexture(_screenTarget.Texture, x, y, width, height, into);
+        }
+
         if (source == null)
         {
             int sw = ScreenWidth, sh = ScreenHeight;
@@ -116,8 +121,13 @@ internal sealed unsafe partial class RaylibRenderer
             return true;
         }
 
-        var gpu = _textures.Targets.Get(source);
-        var pixels = (byte*)Rlgl.ReadTexturePixels(gpu.Texture.Id, gpu.Texture.Width, gpu.Texture.Height, PixelFormat.UncompressedR8G8B8A8);
+        return ReadTexture(_textures.Targets.Get(source).Texture, x, y, width, height, into);
+    }
+
+    /// <summary>Reads a block of a framebuffer's colour texture, whose rows are stored bottom first.</summary>
+    private static bool ReadTexture(Raylib_cs.Texture2D texture, int x, int y, int width, int height, Color32[] into)
+    {
+        var pixels = (byte*)Rlgl.ReadTexturePixels(texture.Id, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8);
         if (pixels == null)
         {
             EngineLog.Log(LogLevel.Error, "ReadPixels: the pixels could not be read from the GPU.");
@@ -126,7 +136,7 @@ internal sealed unsafe partial class RaylibRenderer
 
         try
         {
-            Copy(pixels, gpu.Texture.Width, x, y, width, height, into, topFirstRows: 0);
+            Copy(pixels, texture.Width, x, y, width, height, into, topFirstRows: 0);
         }
         finally
         {

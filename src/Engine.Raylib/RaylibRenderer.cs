@@ -38,9 +38,10 @@ internal sealed unsafe partial class RaylibRenderer : IFrameRenderer, IRenderBac
     /// <summary>How many renderers the last frame drew, over all cameras.</summary>
     public int DrawnLastFrame { get; private set; }
 
-    private static int ScreenWidth => Raylib_cs.Raylib.GetRenderWidth();
+    /// <summary>The width of what the pipeline calls the screen: the render-size target while the frame draws into it, else the window.</summary>
+    private int ScreenWidth => _scaled ? _screenTarget.Texture.Width : Raylib_cs.Raylib.GetRenderWidth();
 
-    private static int ScreenHeight => Raylib_cs.Raylib.GetRenderHeight();
+    private int ScreenHeight => _scaled ? _screenTarget.Texture.Height : Raylib_cs.Raylib.GetRenderHeight();
 
     public void Render()
     {
@@ -53,11 +54,13 @@ internal sealed unsafe partial class RaylibRenderer : IFrameRenderer, IRenderBac
         DrawnLastFrame = 0;
         try
         {
+            BeginScreen();
             RenderPipeline.RenderFrame(this);
         }
         finally
         {
             Rlgl.DrawRenderBatchActive();
+            PresentScreen();
             Rlgl.DisableFramebuffer();
             Rlgl.DisableScissorTest();
             Rlgl.DisableDepthTest();
@@ -130,7 +133,7 @@ internal sealed unsafe partial class RaylibRenderer : IFrameRenderer, IRenderBac
         Rlgl.SetCullFace(CullFaceBack);
         if (target != null)
         {
-            Rlgl.DisableFramebuffer();
+            BindScreen();
         }
 
         Rlgl.Viewport(0, 0, ScreenWidth, ScreenHeight);
@@ -146,6 +149,7 @@ internal sealed unsafe partial class RaylibRenderer : IFrameRenderer, IRenderBac
     public void Dispose()
     {
         _ui.Dispose();
+        ReleaseScreenTarget();
         _meshes.Dispose();
         Engine.Resources.unusedAssetsUnloaded -= SweepTextures;
         _textures.Dispose();
@@ -157,7 +161,7 @@ internal sealed unsafe partial class RaylibRenderer : IFrameRenderer, IRenderBac
     {
         if (target == null)
         {
-            Rlgl.DisableFramebuffer();
+            BindScreen();
             return;
         }
 
