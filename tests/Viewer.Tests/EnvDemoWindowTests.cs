@@ -3,7 +3,7 @@ using Engine;
 namespace Viewer.Tests;
 
 /// <summary>The environment page in the window, opened by a timeline line: the water's mirror image at High only (Medium has the same post-processing),
-/// bloom around the bright sphere, and the freeze holding the moving cube still.</summary>
+/// bloom around the bright sphere, the freeze holding the moving cube still, and each level's render size.</summary>
 public sealed class EnvDemoWindowTests
 {
     private const int Width = 640, Height = 360;
@@ -18,6 +18,7 @@ public sealed class EnvDemoWindowTests
         var low = Run(folder, "medium", 420, Open + "300f key Alpha2 down\n304f key Alpha2 up\n");
         var frozenEarly = Run(folder, "frozen-early", 360, Open + "300f key Z down\n304f key Z up\n");
         var frozenLate = Run(folder, "frozen-late", 420, Open + "300f key Z down\n304f key Z up\n");
+        var lowest = Run(folder, "low", 420, Open + "300f key Alpha3 down\n304f key Alpha3 up\n");
 
         // The sphere: the centre of its brightest pixels, above the water.
         // The top 60 rows hold the page's bar, whose white text is left out.
@@ -43,6 +44,30 @@ public sealed class EnvDemoWindowTests
         double live = Difference(high, highEarlier, 90, Height - 80);
         double frozen = Difference(frozenEarly, frozenLate, 90, Height - 80);
         Assert.True(live > 0.3 && frozen < live / 10, $"one second apart the live pictures differ by {live:F3}, the frozen ones by {frozen:F3}");
+
+        // Each level renders at its capped size, scaled up to the same window: the lower the level, the more rows
+        // repeat the row below them (High 512 x 288, Medium 398 x 224, Low 341 x 192 in a 640 x 360 window).
+        double repeatHigh = RepeatedRows(high), repeatMedium = RepeatedRows(low), repeatLow = RepeatedRows(lowest);
+        Assert.True(repeatHigh > 0.15 && repeatMedium > repeatHigh + 0.1 && repeatLow > repeatMedium + 0.05,
+            $"rows repeating the one below: {repeatHigh:F2} at High, {repeatMedium:F2} at Medium, {repeatLow:F2} at Low");
+    }
+
+    /// <summary>The share of rows (over the middle of the width) that are exactly the row below them.</summary>
+    private static double RepeatedRows(Texture2D shot)
+    {
+        int same = 0;
+        for (int y = 1; y < Height; y++)
+        {
+            bool equal = true;
+            for (int x = 140; x < 500 && equal; x++)
+            {
+                equal = ((Color32)shot.GetPixel(x, y)).Equals((Color32)shot.GetPixel(x, y - 1));
+            }
+
+            same += equal ? 1 : 0;
+        }
+
+        return (double)same / (Height - 1);
     }
 
     private static Texture2D Run(TempFolder folder, string name, int frames, string timeline)
@@ -104,22 +129,43 @@ public sealed class EnvDemoWindowTests
         return bestLuma > 170f ? best : -1;
     }
 
-    /// <summary>The mean absolute channel difference of two shots between two rows (from the bottom), over the middle of the width.</summary>
+    /// <summary>The mean absolute channel difference of two shots between two rows (from the bottom), over the middle of
+    /// the width, compared 8 x 8 pixel block by block: each level renders at its own size (scaled to the window), so
+    /// edges land up to a pixel apart, while a mirror image that is there or not changes whole blocks.</summary>
     private static double Difference(Texture2D a, Texture2D b, int fromRow, int toRow)
     {
+        const int Block = 8;
         double sum = 0;
         int n = 0;
-        for (int y = Math.Max(0, fromRow); y < Math.Min(Height, toRow); y++)
+        for (int by = Math.Max(0, fromRow); by + Block <= Math.Min(Height, toRow); by += Block)
         {
-            for (int x = 140; x < 500; x++)
+            for (int bx = 140; bx + Block <= 500; bx += Block)
             {
-                Color32 p = a.GetPixel(x, y);
-                Color32 q = b.GetPixel(x, y);
-                sum += Math.Abs(p.r - q.r) + Math.Abs(p.g - q.g) + Math.Abs(p.b - q.b);
+                var (pr, pg, pb) = BlockMean(a, bx, by, Block);
+                var (qr, qg, qb) = BlockMean(b, bx, by, Block);
+                sum += Math.Abs(pr - qr) + Math.Abs(pg - qg) + Math.Abs(pb - qb);
                 n += 3;
             }
         }
 
         return sum / n;
+    }
+
+    private static (double R, double G, double B) BlockMean(Texture2D shot, int x0, int y0, int size)
+    {
+        double r = 0, g = 0, b = 0;
+        for (int y = y0; y < y0 + size; y++)
+        {
+            for (int x = x0; x < x0 + size; x++)
+            {
+                Color32 p = shot.GetPixel(x, y);
+                r += p.r;
+                g += p.g;
+                b += p.b;
+            }
+        }
+
+        int n = size * size;
+        return (r / n, g / n, b / n);
     }
 }

@@ -1,7 +1,7 @@
 -- The environment page: a lit, fogged scene under a gradient sky with wind and snow globals, a lightmapped part carried
 -- by its scene data, a decal settled on a "height" ground, a water plane with a planar mirror, and the main camera with
 -- bloom, the post effect and the quality-driven post controller. While the page is open: 1, 2 and 3 set the quality
--- High, Medium and Low (the mirror shows at High only), F fades the post effect out, B darkens, Z freezes the picture,
+-- High, Medium and Low (the mirror shows at High only; each renders at a smaller size, scaled to the window), F fades the post effect out, B darkens, Z freezes the picture,
 -- D shows the debug switcher panel. Escape (or Close) goes back home.
 local E = CS.Engine
 local V3 = E.Vector3
@@ -181,6 +181,11 @@ local function setupCamera(self)
     post.mediumLevelProfile = volume.profile
     post.lowLevelProfile = profile("low", false)
     post.Budding = self.root
+    -- The caps are meant for a phone's 2400-pixel long side; scaled to this window, each level's render size shows.
+    local long = math.max(E.Screen.width, E.Screen.height)
+    post.highLevelMaxResolution = math.floor(long * 1920 / 2400)
+    post.mediumLevelMaxResolutionWidth = math.floor(long * 1496 / 2400)
+    post.lowLevelMaxResolution = math.floor(long * 1280 / 2400)
     local switcher = holder:AddComponent(typeof(CS.MobileSwitcher))
     switcher.volume = volume
     switcher.enabled = false
@@ -250,6 +255,7 @@ function page.onHide(self)
     end
     E.RenderSettings.fog = false
     E.RenderSettings.skybox = nil
+    E.Screen.ResetResolution()
     self.root, self.camera, self.bloom, self.effect, self.post, self.switcher, self.mover = nil, nil, nil, nil, nil, nil, nil
     print("environment: hidden")
 end

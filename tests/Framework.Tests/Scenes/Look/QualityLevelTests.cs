@@ -105,6 +105,11 @@ public sealed class QualityLevelTests : IDisposable
         var request = Assert.Single(Screen.ResolutionRequests);
         Assert.Equal(new ResolutionRequest(expectedW, expectedH, true), request);
         Assert.Equal((expectedW, expectedH), (Screen.width, Screen.height));
+
+        // The window keeps its size while the frame renders at the capped one, even as the window reports itself again.
+        Screen.SetFramebufferSize(w, h);
+        Assert.Equal((w, h), (Screen.windowWidth, Screen.windowHeight));
+        Assert.Equal((expectedW, expectedH), (Screen.width, Screen.height));
     }
 
     [Theory]
