@@ -18,6 +18,8 @@ internal sealed unsafe partial class RaylibRenderer : IFrameRenderer, IRenderBac
     private readonly GpuTextures _textures = new();
     private readonly GpuPassPrograms _passPrograms = new();
     private readonly GpuPrograms _programs = new();
+    private Raylib_cs.Material _filePassMaterial = Raylib_cs.Raylib.LoadMaterialDefault();
+    private Camera? _drawingCamera;
     private readonly UI.UICanvasDrawer _ui;
     private readonly Stack<(System.Numerics.Matrix4x4 Projection, System.Numerics.Matrix4x4 ModelView)> _saved = new();
     private bool _depthClearWarned;
@@ -107,6 +109,7 @@ internal sealed unsafe partial class RaylibRenderer : IFrameRenderer, IRenderBac
 
     public void DrawRenderers(Camera camera, IReadOnlyList<Renderer> opaque, IReadOnlyList<Renderer> transparent)
     {
+        _drawingCamera = camera;
         Rlgl.EnableDepthMask();
         foreach (var renderer in opaque)
         {
@@ -150,6 +153,10 @@ internal sealed unsafe partial class RaylibRenderer : IFrameRenderer, IRenderBac
     {
         _ui.Dispose();
         ReleaseScreenTarget();
+
+        // The programs and textures on its maps belong to the pass programs and the texture cache.
+        Raylib_cs.Raylib.MemFree(_filePassMaterial.Maps);
+        _filePassMaterial = default;
         _meshes.Dispose();
         Engine.Resources.unusedAssetsUnloaded -= SweepTextures;
         _textures.Dispose();
@@ -249,6 +256,22 @@ internal sealed unsafe partial class RaylibRenderer : IFrameRenderer, IRenderBac
         }
 
         var material = renderer.sharedMaterial;
+        if (material != null && material.shader.drawsMeshes && _passPrograms.Use(material, 0) is { } filePass)
+        {
+            // A shader file that draws meshes: the first pass of the variant the level-of-detail cap picks.
+            if (_drawingCamera != null)
+            {
+                GpuPrograms.SetLighting(filePass, _drawingCamera);
+            }
+
+            _filePassMaterial.Shader = filePass;
+            _filePassMaterial.Maps[0].Texture = _textures.Get(material.mainTexture);
+            _filePassMaterial.Maps[0].Color = material.color.ToRaylib();
+            Raylib_cs.Raylib.DrawMesh(gpu, _filePassMaterial, renderer.transform.localToWorldMatrix.ToRaylib());
+            DrawnLastFrame++;
+            return;
+        }
+
         var program = _programs.For(material == null ? null : material.shader);
         var lightmap = LightmapSettings.Get(renderer.lightmapIndex);
         _programs.SetLightmap(

@@ -26,14 +26,15 @@ public sealed class EnvDemoWindowTests
         Assert.True(sy > Height / 2, $"the sphere is at ({sx}, {sy})");
 
         // Its mirror image lies straight below it in the water at High (upright: the image is under the object, not
-        // above it) and is missing at Medium, where the rest of the picture is the same.
+        // above it) and is missing at Medium, where the rest of the picture is the same but for Medium's smaller
+        // render size (edges land up to a pixel apart once both are scaled to the window).
         int mirrorY = FindBright(high, (int)sx, Height / 2, 40);
         Assert.True(mirrorY > 0, "no mirror image of the sphere below it at High");
         Assert.True(Luma(low.GetPixel((int)sx, mirrorY)) < Luma(high.GetPixel((int)sx, mirrorY)) - 40, "the water at Medium shows the sphere too");
         double above = Difference(high, low, (Height / 2) + 10, Height - 80);
-        double water = Difference(high, low, 60, (Height / 2) - 5);
-        Assert.True(above < 2 && water > (3 * above) + 1,
-            $"High and Medium differ by {above:F2} above the water and {water:F2} in it (sphere at {sx:F0}, {sy:F0}, its image at row {mirrorY})");
+        double image = Difference(high, low, mirrorY - 12, mirrorY + 12, (int)sx - 24, (int)sx + 24);
+        Assert.True(above < 3 && image > (5 * above) + 5,
+            $"High and Medium differ by {above:F2} above the water and {image:F2} where the sphere's image is (sphere at {sx:F0}, {sy:F0}, its image at row {mirrorY})");
 
         // Bloom: just outside the sphere the sky is brighter than further along the same row.
         float near = Luma(high.GetPixel((int)sx - 17, (int)sy + 4));
@@ -129,17 +130,17 @@ public sealed class EnvDemoWindowTests
         return bestLuma > 170f ? best : -1;
     }
 
-    /// <summary>The mean absolute channel difference of two shots between two rows (from the bottom), over the middle of
-    /// the width, compared 8 x 8 pixel block by block: each level renders at its own size (scaled to the window), so
+    /// <summary>The mean absolute channel difference of two shots between two rows (from the bottom) and two columns (the
+    /// middle of the width unless given), compared 8 x 8 pixel block by block: each level renders at its own size (scaled to the window), so
     /// edges land up to a pixel apart, while a mirror image that is there or not changes whole blocks.</summary>
-    private static double Difference(Texture2D a, Texture2D b, int fromRow, int toRow)
+    private static double Difference(Texture2D a, Texture2D b, int fromRow, int toRow, int fromColumn = 140, int toColumn = 500)
     {
         const int Block = 8;
         double sum = 0;
         int n = 0;
         for (int by = Math.Max(0, fromRow); by + Block <= Math.Min(Height, toRow); by += Block)
         {
-            for (int bx = 140; bx + Block <= 500; bx += Block)
+            for (int bx = Math.Max(0, fromColumn); bx + Block <= Math.Min(Width, toColumn); bx += Block)
             {
                 var (pr, pg, pb) = BlockMean(a, bx, by, Block);
                 var (qr, qg, qb) = BlockMean(b, bx, by, Block);

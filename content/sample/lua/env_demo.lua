@@ -1,8 +1,9 @@
 -- The environment page: a lit, fogged scene under a gradient sky with wind and snow globals, a lightmapped part carried
--- by its scene data, a decal settled on a "height" ground, a water plane with a planar mirror, and the main camera with
--- bloom, the post effect and the quality-driven post controller. While the page is open: 1, 2 and 3 set the quality
--- High, Medium and Low (the mirror shows at High only; each renders at a smaller size, scaled to the window), F fades the post effect out, B darkens, Z freezes the picture,
--- D shows the debug switcher panel. Escape (or Close) goes back home.
+-- by its scene data, a decal settled on a "height" ground, a water plane with a planar mirror, a tiled wall whose shader
+-- has a cheaper variant, and the main camera with bloom, the post effect and the quality-driven post controller. While
+-- the page is open: 1, 2 and 3 set the quality High, Medium and Low (the mirror shows at High only, the wall's tiles at
+-- High and Medium; each level renders at a smaller size, scaled to the window), F fades the post effect out, B darkens,
+-- Z freezes the picture, D shows the debug switcher panel. Escape (or Close) goes back home.
 local E = CS.Engine
 local V3 = E.Vector3
 
@@ -126,6 +127,11 @@ local function buildScene(self)
     -- A bright object for the bloom, and a moving one that the freeze holds still.
     prim(E.PrimitiveType.Sphere, "Glow", root, V3(0, 2.5, 14), V3(1.5, 1.5, 1.5), 1, 1, 1, "Unlit/Color")
     self.mover = prim(E.PrimitiveType.Cube, "Mover", root, V3(0, 1.2, 8), V3(1, 1, 1), 0.2, 0.5, 0.95)
+
+    -- A tiled wall whose shader file has two variants: tiles with grout at High and Medium, the cheaper plain
+    -- variant at Low (the quality level's shader level of detail picks it).
+    local wall = prim(E.PrimitiveType.Cube, "TiledWall", root, V3(-7, 1.5, 6), V3(0.4, 3, 4), 0.78, 0.74, 0.66, "Scene/Tiles")
+    wall:GetComponent("MeshRenderer").sharedMaterial:SetColor("_GroutColor", E.Color(0.25, 0.22, 0.2, 1))
 
     -- The water plane with its mirror, in front of the camera.
     local water = prim(E.PrimitiveType.Plane, "Water", root, V3(0, 0.05, -2), V3(3, 1, 1.2), 0.2, 0.35, 0.5, "Scene/Water")
