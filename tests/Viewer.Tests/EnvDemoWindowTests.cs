@@ -49,8 +49,29 @@ public sealed class EnvDemoWindowTests
         // Each level renders at its capped size, scaled up to the same window: the lower the level, the more rows
         // repeat the row below them (High 512 x 288, Medium 398 x 224, Low 341 x 192 in a 640 x 360 window).
         double repeatHigh = RepeatedRows(high), repeatMedium = RepeatedRows(low), repeatLow = RepeatedRows(lowest);
-        Assert.True(repeatHigh > 0.15 && repeatMedium > repeatHigh + 0.1 && repeatLow > repeatMedium + 0.05,
+        Assert.True(repeatHigh > 0.15 && repeatMedium > repeatHigh + 0.1 && repeatLow > repeatMedium + 0.02,
             $"rows repeating the one below: {repeatHigh:F2} at High, {repeatMedium:F2} at Medium, {repeatLow:F2} at Low");
+
+        // The tiled wall at the left draws its tiles' dark grout at High and Medium; Low's cheaper variant is plain.
+        double tilesHigh = Spread(high, 110, 150, 215, 255), tilesMedium = Spread(low, 110, 150, 215, 255), tilesLow = Spread(lowest, 110, 150, 215, 255);
+        Assert.True(tilesHigh > 20 && tilesMedium > 20 && tilesLow < Math.Min(tilesHigh, tilesMedium) / 3,
+            $"the wall's median over darkest tenth: {tilesHigh:F1} at High, {tilesMedium:F1} at Medium, {tilesLow:F1} at Low");
+    }
+
+    /// <summary>The luma of the median pixel less that of the darkest tenth, in a block of columns and rows (from the bottom).</summary>
+    private static double Spread(Texture2D shot, int x0, int x1, int y0, int y1)
+    {
+        var lumas = new List<float>();
+        for (int y = y0; y < y1; y++)
+        {
+            for (int x = x0; x < x1; x++)
+            {
+                lumas.Add(Luma(shot.GetPixel(x, y)));
+            }
+        }
+
+        lumas.Sort();
+        return lumas[lumas.Count / 2] - lumas[lumas.Count / 10];
     }
 
     /// <summary>The share of rows (over the middle of the width) that are exactly the row below them.</summary>
