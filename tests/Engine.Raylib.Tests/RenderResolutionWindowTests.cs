@@ -15,8 +15,8 @@ public sealed class RenderResolutionWindowTests
     [WindowFact]
     public void A_Set_Resolution_Renders_Blockier_In_The_Same_Window_And_The_Pointer_Still_Hits_The_Button()
     {
-        var full = Run(setResolution: false, out _, out _);
-        var low = Run(setResolution: true, out var pointer, out bool clicked);
+        var full = Run(setResolution: false, out _, out _, out _);
+        var low = Run(setResolution: true, out var pointer, out bool clicked, out var read);
 
         // Both pictures fill the same window; the one rendered at a quarter of its size is made of 4 x 4 blocks of one
         // colour each, the full one has mixed blocks along the quad's slanted edges.
@@ -33,13 +33,20 @@ public sealed class RenderResolutionWindowTests
         Assert.True(clicked, "the click at the button's place in the window did not reach the button");
         AssertPixel(low, 240, 160, s_green, what: "the target the button turned green");
         AssertPixel(low, 80, 160, s_blue, what: "the button, scaled up with the picture");
+
+        // Reading the screen between frames reads the last frame's picture at the render size.
+        Assert.NotNull(read);
+        AssertPixel(read!, 40, 30, new Color32(255, 255, 255, 255), what: "the quad's centre read back");
+        AssertPixel(read!, 1, 1, new Color32(0, 0, 0, 255), what: "the background's corner read back");
+        AssertPixel(read!, 20, 40, s_blue, what: "the button read back");
     }
 
     /// <summary>The scene: a white quad turned 30 degrees on black, and a button (render pixels (5..35, 32..48)) that
     /// turns a target square green. At a set resolution of 80 x 60 the pointer goes to the button's centre in window
     /// points and is pressed and released.</summary>
-    private static Texture2D Run(bool setResolution, out Vector3 pointer, out bool clicked)
+    private static Texture2D Run(bool setResolution, out Vector3 pointer, out bool clicked, out Texture2D? read)
     {
+        Texture2D? readBack = null;
         using var folder = new TempFolder();
         string path = folder.Combine("frame.png");
         var seen = Vector3.zero;
@@ -94,6 +101,13 @@ public sealed class RenderResolutionWindowTests
                 // Raylib's own pointer, in window points from the top left; it is read at the start of the next frame.
                 Raylib_cs.Raylib.SetMousePosition(80, 80);
                 input.Down = frame is 3 or 4;
+                if (frame == 8)
+                {
+                    RenderTexture.active = null;
+                    readBack = new Texture2D(80, 60);
+                    readBack.ReadPixels(new Rect(0f, 0f, 80f, 60f), 0, 0);
+                    readBack.Apply();
+                }
             };
             Assert.True(window.Run(), "the screenshot was not written");
             Assert.Equal((WindowWidth, WindowHeight), (Screen.windowWidth, Screen.windowHeight));
@@ -102,6 +116,7 @@ public sealed class RenderResolutionWindowTests
 
         pointer = seen;
         clicked = hit;
+        read = readBack;
         var shot = new Texture2D(1, 1);
         Assert.True(shot.LoadImage(File.ReadAllBytes(path)));
         return shot;
