@@ -92,6 +92,41 @@ public sealed class EnvDemoWindowTests
         return (double)same / (Height - 1);
     }
 
+    [Fact]
+    public void Headless_Each_Level_Caps_The_Render_Size_And_Leaving_The_Page_Renders_At_The_Screens_Size_Again()
+    {
+        using var folder = new TempFolder();
+        string timeline = folder.Combine("levels.txt");
+        File.WriteAllText(timeline, Open + """
+            300f key Alpha3 down
+            302f key Alpha3 up
+            310f key Alpha2 down
+            312f key Alpha2 up
+            320f key Alpha1 down
+            322f key Alpha1 up
+            330f key Escape down
+            332f key Escape up
+            360f exit
+            """);
+
+        var result = ViewerProcess.Run(
+            ["--headless", "--fixed-dt", "0.0166667", "--timeline", timeline, "--data", folder.Combine("data")],
+            display: false, TimeSpan.FromSeconds(120));
+
+        // The headless screen is 1920 x 1080; the page's caps are those of a 2400-wide phone scaled to it.
+        Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}:\n{result.Output}\n{result.Error}");
+        string[] lines = result.Output.Split('\n').Select(l => l.Trim()).Where(l => l.Contains("environment: ", StringComparison.Ordinal)).ToArray();
+        Assert.Equal(
+            [
+                "environment: shown",
+                "environment: quality Low, rendering 1024x576 in a 1920x1080 window",
+                "environment: quality Medium, rendering 1196x672 in a 1920x1080 window",
+                "environment: quality High, rendering 1536x864 in a 1920x1080 window",
+                "environment: hidden, rendering 1920x1080",
+            ],
+            lines.Select(l => l[l.IndexOf("environment: ", StringComparison.Ordinal)..]));
+    }
+
     private static Texture2D Run(TempFolder folder, string name, int frames, string timeline)
     {
         string timelinePath = folder.Combine(name + ".txt");

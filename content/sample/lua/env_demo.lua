@@ -218,7 +218,8 @@ function page.onUpdate(self, dt)
     for key, level in pairs(LEVELS) do
         if E.Input.GetKeyDown(key) then
             CS.ShaderLevel.CurrentLevel = CS.ShaderLevel.Level[level]
-            print("environment: quality " .. level)
+            print("environment: quality " .. level .. ", rendering " .. E.Screen.width .. "x" .. E.Screen.height
+                .. " in a " .. E.Screen.windowWidth .. "x" .. E.Screen.windowHeight .. " window")
         end
     end
     local effect = self.effect
@@ -263,7 +264,7 @@ function page.onHide(self)
     E.RenderSettings.skybox = nil
     E.Screen.ResetResolution()
     self.root, self.camera, self.bloom, self.effect, self.post, self.switcher, self.mover = nil, nil, nil, nil, nil, nil, nil
-    print("environment: hidden")
+    print("environment: hidden, rendering " .. E.Screen.width .. "x" .. E.Screen.height)
 end
 
 return page
