@@ -47,7 +47,7 @@ public sealed class EnvDemoWindowTests
         Assert.True(live > 0.3 && frozen < live / 10, $"one second apart the live pictures differ by {live:F3}, the frozen ones by {frozen:F3}");
 
         // Each level renders at its capped size, scaled up to the same window: the lower the level, the more rows
-        // repeat the row below them (High 512 x 288, Medium 398 x 224, Low 341 x 192 in a 640 x 360 window).
+        // repeat the row below them (High 512 x 288, Medium 398 x 223, Low 341 x 191 in a 640 x 360 window).
         double repeatHigh = RepeatedRows(high), repeatMedium = RepeatedRows(low), repeatLow = RepeatedRows(lowest);
         Assert.True(repeatHigh > 0.15 && repeatMedium > repeatHigh + 0.1 && repeatLow > repeatMedium + 0.02,
             $"rows repeating the one below: {repeatHigh:F2} at High, {repeatMedium:F2} at Medium, {repeatLow:F2} at Low");
@@ -90,6 +90,42 @@ public sealed class EnvDemoWindowTests
         }
 
         return (double)same / (Height - 1);
+    }
+
+    [WindowFact]
+    public void At_Low_The_Real_Pointer_Still_Clicks_The_Pages_Close_Button_Where_The_Scaled_Picture_Shows_It()
+    {
+        using var folder = new TempFolder();
+        string timeline = folder.Combine("open.txt");
+        File.WriteAllText(timeline, Open);
+        var lines = new System.Collections.Concurrent.BlockingCollection<string>();
+        using var viewer = ViewerProcess.Start(
+            ["--frames", "100000", "--size", $"{Width}x{Height}", "--timeline", timeline, "--data", folder.Combine("data")], lines);
+        try
+        {
+            ViewerProcess.WaitFor(lines, "environment: shown", seconds: 60);
+            using var pointer = XTestPointer.ForWindow(Width, Height);
+            Assert.NotNull(pointer);
+            pointer!.MoveTo(Width / 2, Height / 2);
+            Thread.Sleep(200);
+            pointer.Key("3");
+            ViewerProcess.WaitFor(lines, "environment: quality Low, rendering 341x191 in a 640x360 window", seconds: 30);
+
+            // "Close" sits at the top right of the page's bar, about (525, 29) from the window's top left at any level;
+            // in the 341 x 191 picture that is (280, 175), far from the window point taken as is.
+            pointer.MoveTo(525, 29);
+            Thread.Sleep(300);
+            pointer.Click();
+            ViewerProcess.WaitFor(lines, "environment: hidden, rendering 640x360", seconds: 30);
+        }
+        finally
+        {
+            if (!viewer.HasExited)
+            {
+                viewer.Kill(entireProcessTree: true);
+                viewer.WaitForExit(10_000);
+            }
+        }
     }
 
     [Fact]
