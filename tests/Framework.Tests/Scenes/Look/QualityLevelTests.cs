@@ -88,6 +88,22 @@ public sealed class QualityLevelTests : IDisposable
     }
 
     [Theory]
+    [InlineData(ShaderLevel.Level.High, "Tiles")]
+    [InlineData(ShaderLevel.Level.Medium, "Tiles")]
+    [InlineData(ShaderLevel.Level.Low, "Plain")]
+    public void The_Level_Picks_The_Variant_A_Shader_File_Draws_With(ShaderLevel.Level level, string pass)
+    {
+        // The sample's tiled wall shader: tiles at level of detail 200, a plain cheaper variant at 100.
+        var material = new Material(Shader.Find("Scene/Tiles")!);
+        Assert.True(material.shader.drawsMeshes);
+        ShaderLevel.CurrentLevel = level == ShaderLevel.Level.Low ? ShaderLevel.Level.High : ShaderLevel.Level.Low;
+
+        ShaderLevel.CurrentLevel = level;
+
+        Assert.Equal(pass, material.shader.passes[0].name);
+    }
+
+    [Theory]
     [InlineData(2400, 1080, ShaderLevel.Level.Medium, 1496, 673)]
     [InlineData(2400, 1080, ShaderLevel.Level.High, 1920, 864)]
     [InlineData(2400, 1080, ShaderLevel.Level.Low, 1280, 576)]
