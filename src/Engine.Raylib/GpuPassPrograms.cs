@@ -4,14 +4,15 @@ using RlShader = Raylib_cs.Shader;
 
 namespace Engine.Raylib;
 
-/// <summary>The GPU programs of shader-file passes, compiled on first use and kept per shader and pass.</summary>
+/// <summary>The GPU programs of shader-file passes, compiled on first use and kept per pass of each variant, so a
+/// change of the level-of-detail cap switches a material to its new variant's programs at its next draw.</summary>
 /// <remarks>A pass whose program does not compile is logged once and blits as a plain copy. The shader's properties
 /// are set as the uniforms of the same name the stages declare: a <c>float</c> from the material's float, a
 /// <c>vec4</c> from its vector or colour (a float as its x); a property the material does not set is 0; a second
 /// texture binds to its sampler once the program is current. Window thread only.</remarks>
 internal sealed partial class GpuPassPrograms : IDisposable
 {
-    private readonly Dictionary<(Shader Shader, int Pass), Program?> _programs = new();
+    private readonly Dictionary<ShaderPass, Program?> _programs = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>The program of <paramref name="material"/>'s pass <paramref name="pass"/>, with the material's vectors
     /// set; null when the pass has no stages of its own.</summary>
@@ -28,9 +29,9 @@ internal sealed partial class GpuPassPrograms : IDisposable
             return null;
         }
 
-        if (!_programs.TryGetValue((shader, pass), out var program))
+        var stages = shader.passes[pass];
+        if (!_programs.TryGetValue(stages, out var program))
         {
-            var stages = shader.passes[pass];
             var loaded = Raylib_cs.Raylib.LoadShaderFromMemory(string.IsNullOrEmpty(stages.vertex) ? null : stages.vertex, stages.fragment);
             if (loaded.Id == 0 || loaded.Id == Rlgl.GetShaderIdDefault())
             {
@@ -42,7 +43,7 @@ internal sealed partial class GpuPassPrograms : IDisposable
                 program = new Program(loaded, Uniforms(shader, stages, loaded));
             }
 
-            _programs[(shader, pass)] = program;
+            _programs[stages] = program;
         }
 
         if (program is not { } p)

@@ -9,7 +9,7 @@ namespace Engine.Raylib;
 /// lit program shades with one directional light from above and behind the default view, so shapes read as 3D.
 /// Window thread only.
 /// </remarks>
-internal sealed unsafe class GpuPrograms : IDisposable
+internal sealed unsafe partial class GpuPrograms : IDisposable
 {
     private const string VertexSource = """
         #version 330

@@ -24,9 +24,14 @@ internal sealed class RaylibInput : IInputSource
 
     private void SampleRaw(InputState state)
     {
+        // Raylib's pointer counts window points from the top left; the engine's counts the rendered picture's pixels
+        // from the bottom left, and the picture may be rendered at a set resolution and scaled to the window.
         var mouse = Raylib_cs.Raylib.GetMousePosition();
-        int height = Raylib_cs.Raylib.GetScreenHeight();
-        state.MousePosition = new Vector2(mouse.X, height - mouse.Y);
+        int pointsWide = Math.Max(1, Raylib_cs.Raylib.GetScreenWidth());
+        int pointsHigh = Math.Max(1, Raylib_cs.Raylib.GetScreenHeight());
+        float dx = (float)Raylib_cs.Raylib.GetRenderWidth() / pointsWide;
+        float dy = (float)Raylib_cs.Raylib.GetRenderHeight() / pointsHigh;
+        state.MousePosition = Screen.FromWindowPoint(new Vector2(mouse.X * dx, (pointsHigh - mouse.Y) * dy));
         state.MouseButtons[0] = Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Left);
         state.MouseButtons[1] = Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Right);
         state.MouseButtons[2] = Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Middle);

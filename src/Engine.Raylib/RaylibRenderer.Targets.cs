@@ -80,7 +80,7 @@ internal sealed unsafe partial class RaylibRenderer
         }
         else
         {
-            Rlgl.DisableFramebuffer();
+            BindScreen();
         }
 
         Rlgl.Viewport(0, 0, ScreenWidth, ScreenHeight);
@@ -92,9 +92,21 @@ internal sealed unsafe partial class RaylibRenderer
     {
         ArgumentNullException.ThrowIfNull(into);
         Rlgl.DrawRenderBatchActive();
+        // At a set resolution the screen is the render-size target, during the frame and, holding the last frame's
+        // picture, after it.
+        if (source == null && _screenTarget.Id != 0 && (_scaled || LastFrameSize.Scaled)
+            && _screenTarget.Texture.Width == Screen.width && _screenTarget.Texture.Height == Screen.height)
+        {
+            return ReadTexture(_screenTarget.Texture, x, y, width, height, into);
+        }
+
         if (source == null)
         {
             int sw = ScreenWidth, sh = ScreenHeight;
+            if (!Inside(x, y, width, height, sw, sh))
+            {
+                return false;
+            }
 
             // rlgl hands the screen back top row first; the engine wants bottom row first.
             byte* screen = Rlgl.ReadScreenPixels(sw, sh);
@@ -116,8 +128,18 @@ internal sealed unsafe partial class RaylibRenderer
             return true;
         }
 
-        var gpu = _textures.Targets.Get(source);
-        var pixels = (byte*)Rlgl.ReadTexturePixels(gpu.Texture.Id, gpu.Texture.Width, gpu.Texture.Height, PixelFormat.UncompressedR8G8B8A8);
+        return ReadTexture(_textures.Targets.Get(source).Texture, x, y, width, height, into);
+    }
+
+    /// <summary>Reads a block of a framebuffer's colour texture, whose rows are stored bottom first.</summary>
+    private static bool ReadTexture(Raylib_cs.Texture2D texture, int x, int y, int width, int height, Color32[] into)
+    {
+        if (!Inside(x, y, width, height, texture.Width, texture.Height))
+        {
+            return false;
+        }
+
+        var pixels = (byte*)Rlgl.ReadTexturePixels(texture.Id, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8);
         if (pixels == null)
         {
             EngineLog.Log(LogLevel.Error, "ReadPixels: the pixels could not be read from the GPU.");
@@ -126,7 +148,7 @@ internal sealed unsafe partial class RaylibRenderer
 
         try
         {
-            Copy(pixels, gpu.Texture.Width, x, y, width, height, into, topFirstRows: 0);
+            Copy(pixels, texture.Width, x, y, width, height, into, topFirstRows: 0);
         }
         finally
         {
@@ -134,6 +156,19 @@ internal sealed unsafe partial class RaylibRenderer
         }
 
         return true;
+    }
+
+    /// <summary>Whether the block lies inside a source of the given size; logged when not (the screen's size changed
+    /// since the last frame was drawn, say).</summary>
+    private static bool Inside(int x, int y, int width, int height, int sourceWidth, int sourceHeight)
+    {
+        if (x >= 0 && y >= 0 && width >= 0 && height >= 0 && x + width <= sourceWidth && y + height <= sourceHeight)
+        {
+            return true;
+        }
+
+        EngineLog.Log(LogLevel.Error, $"ReadPixels: the block ({x}, {y}, {width}x{height}) lies outside the {sourceWidth}x{sourceHeight} picture drawn last; nothing is read.");
+        return false;
     }
 
     /// <summary>Copies an RGBA block into <paramref name="into"/> bottom row first; a non-zero row count means the rows arrive top first.</summary>

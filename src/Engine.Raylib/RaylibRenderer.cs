@@ -18,6 +18,8 @@ internal sealed unsafe partial class RaylibRenderer : IFrameRenderer, IRenderBac
     private readonly GpuTextures _textures = new();
     private readonly GpuPassPrograms _passPrograms = new();
     private readonly GpuPrograms _programs = new();
+    private Raylib_cs.Material _filePassMaterial = Raylib_cs.Raylib.LoadMaterialDefault();
+    private Camera? _drawingCamera;
     private readonly UI.UICanvasDrawer _ui;
     private readonly Stack<(System.Numerics.Matrix4x4 Projection, System.Numerics.Matrix4x4 ModelView)> _saved = new();
     private bool _depthClearWarned;
@@ -38,9 +40,10 @@ internal sealed unsafe partial class RaylibRenderer : IFrameRenderer, IRenderBac
     /// <summary>How many renderers the last frame drew, over all cameras.</summary>
     public int DrawnLastFrame { get; private set; }
 
-    private static int ScreenWidth => Raylib_cs.Raylib.GetRenderWidth();
+    /// <summary>The width of what the pipeline calls the screen: the render-size target while the frame draws into it, else the window.</summary>
+    private int ScreenWidth => _scaled ? _screenTarget.Texture.Width : Raylib_cs.Raylib.GetRenderWidth();
 
-    private static int ScreenHeight => Raylib_cs.Raylib.GetRenderHeight();
+    private int ScreenHeight => _scaled ? _screenTarget.Texture.Height : Raylib_cs.Raylib.GetRenderHeight();
 
     public void Render()
     {
@@ -53,11 +56,13 @@ internal sealed unsafe partial class RaylibRenderer : IFrameRenderer, IRenderBac
         DrawnLastFrame = 0;
         try
         {
+            BeginScreen();
             RenderPipeline.RenderFrame(this);
         }
         finally
         {
             Rlgl.DrawRenderBatchActive();
+            PresentScreen();
             Rlgl.DisableFramebuffer();
             Rlgl.DisableScissorTest();
             Rlgl.DisableDepthTest();
@@ -104,6 +109,7 @@ internal sealed unsafe partial class RaylibRenderer : IFrameRenderer, IRenderBac
 
     public void DrawRenderers(Camera camera, IReadOnlyList<Renderer> opaque, IReadOnlyList<Renderer> transparent)
     {
+        _drawingCamera = camera;
         Rlgl.EnableDepthMask();
         foreach (var renderer in opaque)
         {
@@ -130,7 +136,7 @@ internal sealed unsafe partial class RaylibRenderer : IFrameRenderer, IRenderBac
         Rlgl.SetCullFace(CullFaceBack);
         if (target != null)
         {
-            Rlgl.DisableFramebuffer();
+            BindScreen();
         }
 
         Rlgl.Viewport(0, 0, ScreenWidth, ScreenHeight);
@@ -146,6 +152,11 @@ internal sealed unsafe partial class RaylibRenderer : IFrameRenderer, IRenderBac
     public void Dispose()
     {
         _ui.Dispose();
+        ReleaseScreenTarget();
+
+        // The programs and textures on its maps belong to the pass programs and the texture cache.
+        Raylib_cs.Raylib.MemFree(_filePassMaterial.Maps);
+        _filePassMaterial = default;
         _meshes.Dispose();
         Engine.Resources.unusedAssetsUnloaded -= SweepTextures;
         _textures.Dispose();
@@ -158,7 +169,7 @@ internal sealed unsafe partial class RaylibRenderer : IFrameRenderer, IRenderBac
     {
         if (target == null)
         {
-            Rlgl.DisableFramebuffer();
+            BindScreen();
             return;
         }
 
@@ -247,6 +258,22 @@ internal sealed unsafe partial class RaylibRenderer : IFrameRenderer, IRenderBac
         }
 
         var material = renderer.sharedMaterial;
+        if (material != null && material.shader.drawsMeshes && _passPrograms.Use(material, 0) is { } filePass)
+        {
+            // A shader file that draws meshes: the first pass of the variant the level-of-detail cap picks.
+            if (_drawingCamera != null)
+            {
+                GpuPrograms.SetLighting(filePass, _drawingCamera);
+            }
+
+            _filePassMaterial.Shader = filePass;
+            _filePassMaterial.Maps[0].Texture = _textures.Get(material.mainTexture);
+            _filePassMaterial.Maps[0].Color = material.color.ToRaylib();
+            Raylib_cs.Raylib.DrawMesh(gpu, _filePassMaterial, renderer.transform.localToWorldMatrix.ToRaylib());
+            DrawnLastFrame++;
+            return;
+        }
+
         var program = _programs.For(material == null ? null : material.shader);
         var lightmap = LightmapSettings.Get(renderer.lightmapIndex);
         _programs.SetShadowReceiver(renderer.receiveShadows);

@@ -5,8 +5,9 @@ namespace Engine.Raylib;
 /// <summary>The desktop window: it opens Raylib, draws the engine's frames and feeds it input and window events.</summary>
 /// <remarks>
 /// One engine frame runs per drawn frame. Losing focus (or minimising) pauses the engine and regaining it
-/// resumes; F9 toggles the pause; closing the window quits. Only one window exists per process; window
-/// thread only.
+/// resumes; F9 toggles the pause; closing the window quits. The window keeps its size when the engine sets a
+/// resolution: the frame renders at that size and is scaled to the window. Only one window exists per process;
+/// window thread only.
 /// </remarks>
 public sealed class RaylibWindow : IDisposable
 {
@@ -78,8 +79,6 @@ public sealed class RaylibWindow : IDisposable
         {
             Audio.Backend = _audio;
         }
-        Screen.resolutionRequested -= OnResolutionRequested;
-        Screen.resolutionRequested += OnResolutionRequested;
         ReportSize();
     }
 
@@ -128,17 +127,18 @@ public sealed class RaylibWindow : IDisposable
             return;
         }
 
-        // Drawn in the engine's screen space (bottom-left origin), as the overlay canvases are.
-        int width = Raylib_cs.Raylib.GetScreenWidth();
-        int height = Raylib_cs.Raylib.GetScreenHeight();
+        // Drawn over the window (bottom-left origin) after the frame; the fingers are in the rendered picture's pixels.
+        int width = Raylib_cs.Raylib.GetRenderWidth();
+        int height = Raylib_cs.Raylib.GetRenderHeight();
         Rlgl.DrawRenderBatchActive();
         Rlgl.Viewport(0, 0, width, height);
         Rlgl.SetMatrixProjection(Matrix4x4.Ortho(0f, width, 0f, height, -1f, 1f).ToRaylib());
         Rlgl.SetMatrixModelView(Matrix4x4.identity.ToRaylib());
         Rlgl.DisableDepthTest();
         Rlgl.DisableBackfaceCulling();
-        foreach (var (_, pos) in _input.Emulation.Fingers)
+        foreach (var (_, finger) in _input.Emulation.Fingers)
         {
+            var pos = Screen.ToWindowPoint(finger);
             var centre = new System.Numerics.Vector2(pos.x, pos.y);
             Raylib_cs.Raylib.DrawCircleLinesV(centre, 14f, new Raylib_cs.Color(255, 255, 255, 200));
             Raylib_cs.Raylib.DrawCircleV(centre, 5f, new Raylib_cs.Color(255, 255, 255, 140));
@@ -156,7 +156,6 @@ public sealed class RaylibWindow : IDisposable
         }
 
         _closed = true;
-        Screen.resolutionRequested -= OnResolutionRequested;
         if (ReferenceEquals(PlayerLoop.Renderer, _renderer))
         {
             PlayerLoop.Renderer = null;
@@ -230,16 +229,9 @@ public sealed class RaylibWindow : IDisposable
         }
     }
 
+    /// <summary>Reports the window's framebuffer; a set resolution keeps the render size, and the window its own size.</summary>
     private static void ReportSize() =>
         Screen.SetFramebufferSize(Raylib_cs.Raylib.GetRenderWidth(), Raylib_cs.Raylib.GetRenderHeight());
-
-    private static void OnResolutionRequested(ResolutionRequest request)
-    {
-        if (request.width > 0 && request.height > 0)
-        {
-            Raylib_cs.Raylib.SetWindowSize(request.width, request.height);
-        }
-    }
 
     /// <summary>Reports focus changes; a window that has never had focus (a virtual screen without a window manager) is not paused.</summary>
     private void TrackFocus(FrameHost host)

@@ -1,8 +1,10 @@
 -- The environment page: a lit, fogged, shadowed scene under a gradient sky with wind, snow globals and falling snow, a
 -- lightmapped part carried by its scene data, a decal settled on a "height" ground, a water plane with a planar mirror,
--- and the main camera with bloom, the post effect and the quality-driven post controller. While the page is open: 1, 2
--- and 3 set the quality High, Medium and Low (the mirror and shadows show at High, shadows at Medium), F fades the post effect out, B darkens, Z freezes the picture,
--- D shows the debug switcher panel. Escape (or Close) goes back home.
+-- a tiled wall whose shader has a cheaper variant, and the main camera with bloom, the post effect and the
+-- quality-driven post controller. While the page is open: 1, 2 and 3 set the quality High, Medium and Low (the mirror
+-- shows at High only, shadows at High and Medium, the wall's tiles at High and Medium; each level renders at a smaller
+-- size, scaled to the window), F fades the post effect out, B darkens, Z freezes the picture, D shows the debug
+-- switcher panel. Escape (or Close) goes back home.
 local E = CS.Engine
 local V3 = E.Vector3
 
@@ -149,6 +151,11 @@ local function buildScene(self)
     prim(E.PrimitiveType.Sphere, "Glow", root, V3(0, 2.5, 14), V3(1.5, 1.5, 1.5), 1, 1, 1, "Unlit/Color")
     self.mover = prim(E.PrimitiveType.Cube, "Mover", root, V3(0, 1.2, 8), V3(1, 1, 1), 0.2, 0.5, 0.95)
 
+    -- A tiled wall whose shader file has two variants: tiles with grout at High and Medium, the cheaper plain
+    -- variant at Low (the quality level's shader level of detail picks it).
+    local wall = prim(E.PrimitiveType.Cube, "TiledWall", root, V3(-7, 1.5, 6), V3(0.4, 3, 4), 0.78, 0.74, 0.66, "Scene/Tiles")
+    wall:GetComponent("MeshRenderer").sharedMaterial:SetColor("_GroutColor", E.Color(0.25, 0.22, 0.2, 1))
+
     -- The water plane with its mirror, in front of the camera.
     local water = prim(E.PrimitiveType.Plane, "Water", root, V3(0, 0.05, -2), V3(3, 1, 1.2), 0.2, 0.35, 0.5, "Scene/Water")
     local mirror, wakeMirror = quiet(water, typeof(CS.PlanarReflection))
@@ -203,6 +210,11 @@ local function setupCamera(self)
     post.mediumLevelProfile = volume.profile
     post.lowLevelProfile = profile("low", false)
     post.Budding = self.root
+    -- The caps are meant for a phone's 2400-pixel long side; scaled to this window, each level's render size shows.
+    local long = math.max(E.Screen.width, E.Screen.height)
+    post.highLevelMaxResolution = math.floor(long * 1920 / 2400)
+    post.mediumLevelMaxResolutionWidth = math.floor(long * 1496 / 2400)
+    post.lowLevelMaxResolution = math.floor(long * 1280 / 2400)
     local switcher = holder:AddComponent(typeof(CS.MobileSwitcher))
     switcher.volume = volume
     switcher.enabled = false
@@ -229,7 +241,8 @@ function page.onUpdate(self, dt)
     for key, level in pairs(LEVELS) do
         if E.Input.GetKeyDown(key) then
             CS.ShaderLevel.CurrentLevel = CS.ShaderLevel.Level[level]
-            print("environment: quality " .. level)
+            print("environment: quality " .. level .. ", rendering " .. E.Screen.width .. "x" .. E.Screen.height
+                .. " in a " .. E.Screen.windowWidth .. "x" .. E.Screen.windowHeight .. " window")
         end
     end
     local effect = self.effect
@@ -272,8 +285,9 @@ function page.onHide(self)
     end
     E.RenderSettings.fog = false
     E.RenderSettings.skybox = nil
+    E.Screen.ResetResolution()
     self.root, self.camera, self.bloom, self.effect, self.post, self.switcher, self.mover = nil, nil, nil, nil, nil, nil, nil
-    print("environment: hidden")
+    print("environment: hidden, rendering " .. E.Screen.width .. "x" .. E.Screen.height)
 end
 
 return page

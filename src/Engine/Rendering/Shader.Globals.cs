@@ -24,7 +24,34 @@ public sealed partial class Shader
     public int lod { get; private set; }
 
     /// <summary>Whether the full variant runs: its level of detail is within this shader's or the global cap.</summary>
-    public bool fullVariantActive => lod <= (_maximumLOD >= 0 ? _maximumLOD : globalMaximumLOD);
+    public bool fullVariantActive => lod <= effectiveMaximumLOD;
+
+    /// <summary>The cap that picks this shader's variant: its own <see cref="maximumLOD"/> where set, else the global one.</summary>
+    public int effectiveMaximumLOD => _maximumLOD >= 0 ? _maximumLOD : globalMaximumLOD;
+
+    /// <summary>The variant that runs: the highest whose level of detail is within the cap; when the cap is below every
+    /// variant, the cheapest (so the shader still draws); null for a shader without variants.</summary>
+    public ShaderVariant? activeVariant
+    {
+        get
+        {
+            if (_variants.Count == 0)
+            {
+                return null;
+            }
+
+            int cap = effectiveMaximumLOD;
+            foreach (var variant in _variants)
+            {
+                if (variant.lod <= cap)
+                {
+                    return variant;
+                }
+            }
+
+            return _variants[^1];
+        }
+    }
 
     /// <summary>Every global keyword switched on, in name order.</summary>
     public static string[] enabledGlobalKeywords => s_globalKeywords.OrderBy(k => k, StringComparer.Ordinal).ToArray();

@@ -9,6 +9,11 @@ namespace Engine;
 /// passes (GLSL 330 stages the window compiles); every other non-empty name still resolves, with one pass and the
 /// common properties, so content naming its own shaders still gets materials. A file that cannot be read is logged
 /// and the name resolves as if it had none. The window picks its GPU program from the name or the passes.
+/// A file may hold variants ("subShaders", each with its "lod" and "passes"; the top-level "lod" and "passes" are one
+/// more): <see cref="passes"/> are those of the variant the level-of-detail cap picks (<see cref="activeVariant"/>),
+/// looked up on every use, so materials follow a change of the cap from their next draw. With "drawsMeshes" the
+/// window draws renderers of the shader with its first pass; otherwise the passes serve blits and the UI, and
+/// renderers draw with the built-in programs.
 /// </remarks>
 public sealed partial class Shader : Object
 {
@@ -24,7 +29,7 @@ public sealed partial class Shader : Object
     private static readonly string[] s_commonProperties = ["_Color", "_MainTex"];
     private static readonly Dictionary<string, Texture?> s_globalTextures = new(StringComparer.Ordinal);
     private readonly HashSet<string> _properties;
-    private readonly List<ShaderPass> _passes = new();
+    private readonly List<ShaderVariant> _variants = new();
 
     static Shader() => FrameHost.WorldReset += () =>
     {
@@ -50,11 +55,17 @@ public sealed partial class Shader : Object
     /// <summary>The folder of the shader files; the program's own "Shaders" folder unless set (tests).</summary>
     public static string SearchFolder { get; set; } = Path.Combine(AppContext.BaseDirectory, "Shaders");
 
-    /// <summary>The passes of the shader file; empty for a shader without one.</summary>
-    public IReadOnlyList<ShaderPass> passes => _passes;
+    /// <summary>The passes of the shader file's active variant; empty for a shader without a file.</summary>
+    public IReadOnlyList<ShaderPass> passes => activeVariant?.passes ?? [];
 
-    /// <summary>The number of passes a material of this shader has: the file's, or 1 without a file.</summary>
-    public int passCount => _passes.Count == 0 ? 1 : _passes.Count;
+    /// <summary>The number of passes a material of this shader has: the active variant's, or 1 without any.</summary>
+    public int passCount => passes.Count == 0 ? 1 : passes.Count;
+
+    /// <summary>The file's variants, the highest level of detail first; empty without a file.</summary>
+    public IReadOnlyList<ShaderVariant> variants => _variants;
+
+    /// <summary>Whether the window draws renderers of this shader with its first pass (the file's "drawsMeshes").</summary>
+    public bool drawsMeshes { get; private set; }
 
     /// <summary>The properties the shader declares: the common ones and its file's.</summary>
     public IReadOnlyCollection<string> propertyNames => _properties;
@@ -162,10 +173,8 @@ public sealed partial class Shader : Object
         {
             using var doc = JsonDocument.Parse(File.ReadAllText(path));
             var root = doc.RootElement;
-            if (root.TryGetProperty("lod", out var lodValue) && lodValue.ValueKind == JsonValueKind.Number)
-            {
-                lod = lodValue.GetInt32();
-            }
+            int topLod = root.TryGetProperty("lod", out var lodValue) && lodValue.ValueKind == JsonValueKind.Number ? lodValue.GetInt32() : 0;
+            drawsMeshes = root.TryGetProperty("drawsMeshes", out var meshes) && meshes.ValueKind == JsonValueKind.True;
 
             if (root.TryGetProperty("queue", out var queue) && queue.ValueKind == JsonValueKind.Number)
             {
@@ -185,24 +194,46 @@ public sealed partial class Shader : Object
 
             if (root.TryGetProperty("passes", out var passList) && passList.ValueKind == JsonValueKind.Array)
             {
-                foreach (var pass in passList.EnumerateArray())
+                _variants.Add(new ShaderVariant(topLod, ReadPasses(passList)));
+            }
+            else if (root.TryGetProperty("lod", out _) && !root.TryGetProperty("subShaders", out _))
+            {
+                // A level of detail alone still says which cap the shader's one variant runs within.
+                _variants.Add(new ShaderVariant(topLod, []));
+            }
+
+            if (root.TryGetProperty("subShaders", out var subShaders) && subShaders.ValueKind == JsonValueKind.Array)
+            {
+                foreach (var sub in subShaders.EnumerateArray())
                 {
-                    _passes.Add(new ShaderPass(
-                        pass.TryGetProperty("name", out var n) ? n.GetString() ?? string.Empty : string.Empty,
-                        pass.TryGetProperty("vertex", out var v) ? v.GetString() ?? string.Empty : string.Empty,
-                        pass.TryGetProperty("fragment", out var f) ? f.GetString() ?? string.Empty : string.Empty)
-                    {
-                        blend = pass.TryGetProperty("blend", out var b) && b.ValueKind == JsonValueKind.String ? b.GetString() ?? string.Empty : string.Empty,
-                    });
+                    int subLod = sub.TryGetProperty("lod", out var l) && l.ValueKind == JsonValueKind.Number ? l.GetInt32() : 0;
+                    var subPasses = sub.TryGetProperty("passes", out var p) && p.ValueKind == JsonValueKind.Array ? ReadPasses(p) : [];
+                    _variants.Add(new ShaderVariant(subLod, subPasses));
                 }
             }
 
+            // Highest first; equal levels keep their order in the file, so the first listed wins.
+            var sorted = _variants.Select((v, i) => (v, i)).OrderByDescending(x => x.v.lod).ThenBy(x => x.i).Select(x => x.v).ToArray();
+            _variants.Clear();
+            _variants.AddRange(sorted);
+            lod = _variants.Count > 0 ? _variants[0].lod : 0;
             fromFile = true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or InvalidOperationException)
         {
-            _passes.Clear();
+            _variants.Clear();
+            lod = 0;
+            drawsMeshes = false;
             EngineLog.Log(LogLevel.Error, $"Shader '{shaderName}': its file {path} cannot be read: {e.Message}");
         }
     }
+
+    private static ShaderPass[] ReadPasses(JsonElement passList) =>
+        passList.EnumerateArray().Select(pass => new ShaderPass(
+            pass.TryGetProperty("name", out var n) ? n.GetString() ?? string.Empty : string.Empty,
+            pass.TryGetProperty("vertex", out var v) ? v.GetString() ?? string.Empty : string.Empty,
+            pass.TryGetProperty("fragment", out var f) ? f.GetString() ?? string.Empty : string.Empty)
+        {
+            blend = pass.TryGetProperty("blend", out var b) && b.ValueKind == JsonValueKind.String ? b.GetString() ?? string.Empty : string.Empty,
+        }).ToArray();
 }

@@ -169,4 +169,80 @@ public sealed class VolumePostProcessingTests : IDisposable
 
         Assert.Equal(0, RenderTexture.temporariesInUse);
     }
+
+    [Theory]
+    [InlineData(true, true, true, "Hidden/Bloom:5,Hidden/ColorAdjustments:0,Hidden/FXAA:0,-:-1")]
+    [InlineData(false, true, false, "Hidden/ColorAdjustments:0,-:-1")]
+    [InlineData(false, false, false, "")]        // adjustments that change nothing run no pass
+    public void Colour_Adjustments_Run_After_Bloom_And_Before_FXAA_With_Their_Settings(bool bloom, bool adjusting, bool fxaa, string expectedTail)
+    {
+        Screen.SetFramebufferSize(128, 64);
+        var camera = new GameObject("Main").AddComponent<Camera>();
+        camera.GetPipelineData().antialiasing = fxaa ? AntialiasingMode.FastApproximateAntialiasing : AntialiasingMode.None;
+        var profile = new VolumeProfile();
+        if (bloom)
+        {
+            profile.components.Add(new VolumeBloom());
+        }
+
+        var adjust = new VolumeColorAdjustments();
+        if (adjusting)
+        {
+            adjust.postExposure = 1f;
+            adjust.contrast = 50f;
+            adjust.colorFilter = new Color(1f, 0.5f, 0.25f, 1f);
+            adjust.saturation = -40f;
+        }
+
+        profile.components.Add(adjust);
+        new GameObject("Volume").AddComponent<Volume>().profile = profile;
+        var seen = new List<(Vector4 Adjust, Color Filter)>();
+        Graphics.blitExecuted += (_, _, m, _) =>
+        {
+            if (m != null && m.shader.name == "Hidden/ColorAdjustments")
+            {
+                seen.Add((m.GetVector("_ColorAdjust"), m.GetColor("_ColorFilter")));
+            }
+        };
+
+        _host.Step();
+
+        string all = string.Join(",", _blits.Select(b => $"{b.Shader}:{b.Pass}"));
+        Assert.EndsWith(expectedTail, all, StringComparison.Ordinal);
+        if (adjusting)
+        {
+            var (factors, filter) = Assert.Single(seen);
+            Assert.Equal(new Vector4(2f, 1.5f, 0.6f, 0f), factors);
+            Assert.Equal(new Color(1f, 0.5f, 0.25f, 1f), filter);
+        }
+        else
+        {
+            Assert.Empty(seen);
+        }
+
+        Assert.Equal(0, RenderTexture.temporariesInUse);
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, 0f, 1f, 1f, 1f, 0.4f, 0.3f, 0.2f, 0.4f, 0.3f, 0.2f)]         // the defaults change nothing
+    [InlineData(1f, 0f, 0f, 1f, 1f, 1f, 0.4f, 0.3f, 0.2f, 0.8f, 0.6f, 0.4f)]         // one stop doubles
+    [InlineData(1f, 0f, 0f, 1f, 1f, 1f, 0.6f, 0.3f, 0.2f, 1f, 0.6f, 0.4f)]           // and clamps at white
+    [InlineData(0f, 100f, 0f, 1f, 1f, 1f, 0.6f, 0.5f, 0.3f, 0.7f, 0.5f, 0.1f)]       // twice the spread about mid grey
+    [InlineData(0f, -100f, 0f, 1f, 1f, 1f, 0.9f, 0.1f, 0.3f, 0.5f, 0.5f, 0.5f)]      // flat grey
+    [InlineData(0f, 0f, 0f, 1f, 0.5f, 0f, 0.4f, 0.6f, 0.8f, 0.4f, 0.3f, 0f)]         // the filter multiplies
+    [InlineData(0f, 0f, -100f, 1f, 1f, 1f, 1f, 0f, 0f, 0.2126f, 0.2126f, 0.2126f)]   // no saturation: the luma
+    [InlineData(0f, 0f, 100f, 1f, 1f, 1f, 0.5f, 0.4f, 0.4f, 0.5787f, 0.3787f, 0.3787f)] // twice the spread about the luma
+    [InlineData(0f, 300f, 0f, 1f, 1f, 1f, 0.6f, 0.5f, 0.5f, 0.7f, 0.5f, 0.5f)]       // contrast beyond 100 counts as 100
+    public void Colour_Adjustments_Follow_Their_Formula(float exposure, float contrast, float saturation, float fr, float fg, float fb,
+        float r, float g, float b, float er, float eg, float eb)
+    {
+        var adjust = new VolumeColorAdjustments { postExposure = exposure, contrast = contrast, saturation = saturation, colorFilter = new Color(fr, fg, fb, 1f) };
+
+        var c = adjust.Apply(new Color(r, g, b, 0.3f));
+
+        Assert.Equal(er, c.r, 3);
+        Assert.Equal(eg, c.g, 3);
+        Assert.Equal(eb, c.b, 3);
+        Assert.Equal(0.3f, c.a);
+    }
 }

@@ -1,6 +1,6 @@
 using Engine;
-using Framework.Tests.Foundation;
 using Framework.Resources;
+using Framework.Tests.Foundation;
 
 namespace Framework.Tests.Language;
 

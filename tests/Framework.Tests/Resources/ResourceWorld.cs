@@ -1,8 +1,8 @@
 using Engine;
 using Framework.Foundation;
-using Framework.Tests.Foundation;
 using Framework.Resources;
 using Framework.Shell;
+using Framework.Tests.Foundation;
 
 namespace Framework.Tests.Resources;
 

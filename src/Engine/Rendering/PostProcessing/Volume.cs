@@ -23,17 +23,53 @@ public sealed class VolumeBloom : VolumeComponent
     public float intensity { get; set; } = 1f;
 }
 
-/// <summary>Colour adjustments of the window's post-processing: exposure and saturation.</summary>
+/// <summary>Colour adjustments of the window's post-processing: exposure, contrast, a colour filter and saturation.</summary>
+/// <remarks>
+/// Applied to the picture's colours (0 to 1, the project's gamma space), in this order: multiplied by 2 to the power of
+/// <see cref="postExposure"/>; spread from mid grey 0.5 by 1 + <see cref="contrast"/> / 100; multiplied by
+/// <see cref="colorFilter"/>; spread from their luma (0.2126 r + 0.7152 g + 0.0722 b) by 1 + <see cref="saturation"/> / 100;
+/// then clamped to 0..1. <see cref="Apply"/> is the same formula on the CPU. The defaults change nothing, and a profile
+/// whose adjustments change nothing runs no pass.
+/// </remarks>
 public sealed class VolumeColorAdjustments : VolumeComponent
 {
+    private static readonly Vector3 s_luma = new(0.2126f, 0.7152f, 0.0722f);
+
     public VolumeColorAdjustments()
         : base("ColorAdjustments")
     {
     }
 
+    /// <summary>Exposure in stops: each one doubles the picture's brightness.</summary>
     public float postExposure { get; set; }
 
+    /// <summary>-100 (flat grey) to 100 (twice the spread about mid grey).</summary>
+    public float contrast { get; set; }
+
+    /// <summary>Multiplies every colour; white changes nothing.</summary>
+    public Color colorFilter { get; set; } = Color.white;
+
+    /// <summary>-100 (grey) to 100 (twice the spread about each colour's luma).</summary>
     public float saturation { get; set; }
+
+    /// <summary>Whether the adjustments leave every colour as it is.</summary>
+    public bool isIdentity => postExposure == 0f && contrast == 0f && saturation == 0f
+        && colorFilter.r == 1f && colorFilter.g == 1f && colorFilter.b == 1f;
+
+    /// <summary>The factors the pass's shader reads: (exposure multiplier, contrast factor, saturation factor, 0).</summary>
+    public Vector4 factors => new(MathF.Pow(2f, postExposure), 1f + (Math.Clamp(contrast, -100f, 100f) / 100f), 1f + (Math.Clamp(saturation, -100f, 100f) / 100f), 0f);
+
+    /// <summary>The colour the adjustments turn <paramref name="color"/> into; alpha is kept.</summary>
+    public Color Apply(Color color)
+    {
+        var f = factors;
+        var c = new Vector3(color.r, color.g, color.b) * f.x;
+        c = ((c - (Vector3.one * 0.5f)) * f.y) + (Vector3.one * 0.5f);
+        c = Vector3.Scale(c, new Vector3(colorFilter.r, colorFilter.g, colorFilter.b));
+        float luma = Vector3.Dot(c, s_luma);
+        c = (Vector3.one * luma) + ((c - (Vector3.one * luma)) * f.z);
+        return new Color(Mathf.Clamp01(c.x), Mathf.Clamp01(c.y), Mathf.Clamp01(c.z), color.a);
+    }
 }
 
 /// <summary>A named set of post-processing effects a volume applies.</summary>

@@ -1,10 +1,12 @@
 namespace Engine;
 
-/// <summary>The pipeline's own post-processing of a screen camera's picture: bloom from the active volume profile and
-/// FXAA from the camera's pipeline data, before the camera's image effects.</summary>
+/// <summary>The pipeline's own post-processing of a screen camera's picture: bloom and colour adjustments from the active
+/// volume profile and FXAA from the camera's pipeline data, in that order, before the camera's image effects.</summary>
 /// <remarks>
 /// Bloom runs the "Hidden/Bloom" shader file's passes (prefilter, halving levels while the halved height is at least
-/// 4, at most 4 levels, additive up passes, then the result added over a copy of the picture); FXAA runs "Hidden/FXAA". Each stage
+/// 4, at most 4 levels, additive up passes, then the result added over a copy of the picture); colour adjustments that
+/// change anything run "Hidden/ColorAdjustments" with "_ColorAdjust" (<see cref="VolumeColorAdjustments.factors"/>) and
+/// "_ColorFilter"; FXAA runs "Hidden/FXAA". Each stage
 /// draws into a temporary of the picture's size, released within the frame. Main thread only.
 /// </remarks>
 internal static class VolumePostProcessing
@@ -13,12 +15,13 @@ internal static class VolumePostProcessing
     private const int AddPass = 5;
     private static Material? s_bloom;
     private static Material? s_fxaa;
+    private static Material? s_color;
 
-    static VolumePostProcessing() => FrameHost.WorldReset += () => s_bloom = s_fxaa = null;
+    static VolumePostProcessing() => FrameHost.WorldReset += () => s_bloom = s_fxaa = s_color = null;
 
     /// <summary>Whether the camera gets any post-processing this frame: only cameras drawing to the screen do, so
     /// mirrors and other cameras rendering into textures keep their plain pictures (and their alpha).</summary>
-    public static bool Wants(Camera camera) => camera.targetTexture == null && (BloomOf() != null || Fxaa(camera));
+    public static bool Wants(Camera camera) => camera.targetTexture == null && (BloomOf() != null || ColorOf() != null || Fxaa(camera));
 
     /// <summary>Processes the temporary <paramref name="source"/> into a temporary it returns (the source itself when
     /// nothing applies), releasing every other one, the source included; the caller releases the result.</summary>
@@ -28,6 +31,16 @@ internal static class VolumePostProcessing
         if (BloomOf() is { } bloom && Material(ref s_bloom, "Hidden/Bloom") is { } m && m.shader.passes.Count > AddPass)
         {
             current = Bloom(current, bloom, m);
+        }
+
+        if (ColorOf() is { } adjust && Material(ref s_color, "Hidden/ColorAdjustments") is { } c)
+        {
+            c.SetVector("_ColorAdjust", adjust.factors);
+            c.SetColor("_ColorFilter", adjust.colorFilter);
+            var next = RenderTexture.GetTemporary(current.width, current.height, 0, current.format);
+            Graphics.Blit(current, next, c, 0);
+            RenderTexture.ReleaseTemporary(current);
+            current = next;
         }
 
         if (Fxaa(camera) && Material(ref s_fxaa, "Hidden/FXAA") is { } f)
@@ -42,6 +55,9 @@ internal static class VolumePostProcessing
     }
 
     private static VolumeBloom? BloomOf() => Volume.ActiveProfile()?.Active<VolumeBloom>();
+
+    private static VolumeColorAdjustments? ColorOf() =>
+        Volume.ActiveProfile()?.Active<VolumeColorAdjustments>() is { isIdentity: false } adjust ? adjust : null;
 
     private static bool Fxaa(Camera camera) =>
         camera.TryGetComponent<CameraPipelineData>(out var data) && data.antialiasing == AntialiasingMode.FastApproximateAntialiasing;

@@ -88,6 +88,22 @@ public sealed class QualityLevelTests : IDisposable
     }
 
     [Theory]
+    [InlineData(ShaderLevel.Level.High, "Tiles")]
+    [InlineData(ShaderLevel.Level.Medium, "Tiles")]
+    [InlineData(ShaderLevel.Level.Low, "Plain")]
+    public void The_Level_Picks_The_Variant_A_Shader_File_Draws_With(ShaderLevel.Level level, string pass)
+    {
+        // The sample's tiled wall shader: tiles at level of detail 200, a plain cheaper variant at 100.
+        var material = new Material(Shader.Find("Scene/Tiles")!);
+        Assert.True(material.shader.drawsMeshes);
+        ShaderLevel.CurrentLevel = level == ShaderLevel.Level.Low ? ShaderLevel.Level.High : ShaderLevel.Level.Low;
+
+        ShaderLevel.CurrentLevel = level;
+
+        Assert.Equal(pass, material.shader.passes[0].name);
+    }
+
+    [Theory]
     [InlineData(2400, 1080, ShaderLevel.Level.Medium, 1496, 673)]
     [InlineData(2400, 1080, ShaderLevel.Level.High, 1920, 864)]
     [InlineData(2400, 1080, ShaderLevel.Level.Low, 1280, 576)]
@@ -104,6 +120,11 @@ public sealed class QualityLevelTests : IDisposable
         Assert.Equal((w > h ? w : h, w > h ? h : w), (post.m_DefualtScreenWidth, post.m_DefualtScreenHeight));
         var request = Assert.Single(Screen.ResolutionRequests);
         Assert.Equal(new ResolutionRequest(expectedW, expectedH, true), request);
+        Assert.Equal((expectedW, expectedH), (Screen.width, Screen.height));
+
+        // The window keeps its size while the frame renders at the capped one, even as the window reports itself again.
+        Screen.SetFramebufferSize(w, h);
+        Assert.Equal((w, h), (Screen.windowWidth, Screen.windowHeight));
         Assert.Equal((expectedW, expectedH), (Screen.width, Screen.height));
     }
 

@@ -1,6 +1,6 @@
 using Engine;
-using Framework.Tests.Foundation;
 using Framework.Shell;
+using Framework.Tests.Foundation;
 
 namespace Framework.Tests.Shell.Lua;
 
