@@ -27,13 +27,13 @@ public sealed class EnvDemoWindowTests
 
         // Its mirror image lies straight below it in the water at High (upright: the image is under the object, not
         // above it) and is missing at Medium, where the rest of the picture is the same but for Medium's smaller
-        // render size (edges land up to a pixel apart once both are scaled to the window).
+        // render size (edges, and the falling snowflakes, land up to a pixel apart once both are scaled to the window).
         int mirrorY = FindBright(high, (int)sx, Height / 2, 40);
         Assert.True(mirrorY > 0, "no mirror image of the sphere below it at High");
         Assert.True(Luma(low.GetPixel((int)sx, mirrorY)) < Luma(high.GetPixel((int)sx, mirrorY)) - 40, "the water at Medium shows the sphere too");
         double above = Difference(high, low, (Height / 2) + 10, Height - 80);
         double image = Difference(high, low, mirrorY - 12, mirrorY + 12, (int)sx - 24, (int)sx + 24);
-        Assert.True(above < 3 && image > (5 * above) + 5,
+        Assert.True(above < 4.5 && image > (5 * above) + 5,
             $"High and Medium differ by {above:F2} above the water and {image:F2} where the sphere's image is (sphere at {sx:F0}, {sy:F0}, its image at row {mirrorY})");
 
         // Bloom: just outside the sphere the sky is brighter than further along the same row (the median of a small
