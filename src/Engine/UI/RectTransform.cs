@@ -309,6 +309,12 @@ public sealed class RectTransform : Transform, ISerializationHooks
 
     private Vector2 ComputeSize()
     {
+        if (m_AnchorMin.x == m_AnchorMax.x && m_AnchorMin.y == m_AnchorMax.y)
+        {
+            // Anchors at one point: the size is the size delta whatever the parent's size (no walk up the parents).
+            return m_SizeDelta;
+        }
+
         var ps = ParentSize();
         return new Vector2((ps.x * (m_AnchorMax.x - m_AnchorMin.x)) + m_SizeDelta.x,
             (ps.y * (m_AnchorMax.y - m_AnchorMin.y)) + m_SizeDelta.y);

@@ -59,6 +59,9 @@ public partial class UIDynamicScrollView : Behaviour, IBeginDragHandler, IEndDra
     private int mItemTotalCount;
     private bool mIsVertList;
     private Func<UIDynamicScrollView, int, UIDynamicScrollViewItem?>? mOnGetItemByIndex;
+
+    // The Lua function behind the item-by-index function (null for one not made from Lua), looked up once.
+    private LuaFunction? mOnGetItemByIndexLua;
     private int mCurReadyMinItemIndex;
     private int mCurReadyMaxItemIndex;
     private bool mNeedCheckNextMinItem = true;
@@ -268,6 +271,7 @@ public partial class UIDynamicScrollView : Behaviour, IBeginDragHandler, IEndDra
         }
 
         mOnGetItemByIndex = onGetItemByIndex;
+        mOnGetItemByIndexLua = onGetItemByIndex == null ? null : LuaDelegateOwner.FunctionOf(onGetItemByIndex);
         if (mListViewInited)
         {
             EngineLog.Error("UIDynamicScrollView.InitListView method can be called only once.");
@@ -693,6 +697,7 @@ public partial class UIDynamicScrollView : Behaviour, IBeginDragHandler, IEndDra
     protected override void OnDestroy()
     {
         mOnGetItemByIndex = null;
+        mOnGetItemByIndexLua = null;
         base.OnDestroy();
     }
 
@@ -753,7 +758,7 @@ public partial class UIDynamicScrollView : Behaviour, IBeginDragHandler, IEndDra
         }
 
         var fn = mOnGetItemByIndex;
-        if (fn == null || IsStaleLuaDelegate(fn))
+        if (fn == null || IsStale(mOnGetItemByIndexLua))
         {
             return null;
         }
@@ -769,9 +774,8 @@ public partial class UIDynamicScrollView : Behaviour, IBeginDragHandler, IEndDra
         return item;
     }
 
-    private static bool IsStaleLuaDelegate(Delegate fn)
+    private static bool IsStale(LuaFunction? lua)
     {
-        var lua = LuaDelegateOwner.FunctionOf(fn);
         if (lua == null)
         {
             return false;
