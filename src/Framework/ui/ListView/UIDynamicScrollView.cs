@@ -293,9 +293,21 @@ public partial class UIDynamicScrollView : Behaviour, IBeginDragHandler, IEndDra
         var item = pool.GetItem();
         var rect = item.CachedRectTransform;
         rect.SetParent(mContainerTrans, false);
-        rect.localScale = Vector3.one;
+
+        // A pooled item mostly comes back unscaled and unrotated; writing those values again would change nothing but
+        // re-run its layout (and the rotation's trigonometry).
+        var scale = rect.localScale;
+        if (scale.x != 1f || scale.y != 1f || scale.z != 1f)
+        {
+            rect.localScale = Vector3.one;
+        }
+
         rect.localPosition = Vector3.zero;
-        rect.localEulerAngles = Vector3.zero;
+        var rotation = rect.localRotation;
+        if (rotation.x != 0f || rotation.y != 0f || rotation.z != 0f || rotation.w != 1f)
+        {
+            rect.localEulerAngles = Vector3.zero;
+        }
         item.ParentListView = this;
         return item;
     }
