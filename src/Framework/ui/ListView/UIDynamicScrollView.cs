@@ -308,6 +308,7 @@ public partial class UIDynamicScrollView : Behaviour, IBeginDragHandler, IEndDra
         {
             rect.localEulerAngles = Vector3.zero;
         }
+
         item.ParentListView = this;
         return item;
     }
