@@ -297,7 +297,14 @@ public sealed partial class GameObject : Object
         yield return this;
         for (int i = 0; i < transform.ChildList.Count; i++)
         {
-            foreach (var go in transform.ChildList[i].gameObject.EnumerateSubtree(includeInactive))
+            var child = transform.ChildList[i].gameObject;
+            if (child.IsDestroyed || (!includeInactive && !child.ActiveInHierarchyCached))
+            {
+                // Skipped here rather than by a nested walk that yields nothing: pools keep many objects switched off.
+                continue;
+            }
+
+            foreach (var go in child.EnumerateSubtree(includeInactive))
             {
                 yield return go;
             }

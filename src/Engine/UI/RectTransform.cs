@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Engine.UI;
 
 /// <summary>A transform for UI elements: a rectangle placed by anchors in its parent's rectangle.</summary>
@@ -252,9 +254,29 @@ public sealed class RectTransform : Transform, ISerializationHooks
         }
     }
 
-    /// <summary>The parent's rectangle changed to <paramref name="parentRect"/>: re-place this rectangle and pass
-    /// the change on.</summary>
-    internal void OnParentRectChanged(Rect parentRect) => Resync(notify: true, parentRect);
+    /// <summary>Whether this rectangle, placed as it is, is already where <paramref name="parentRect"/> puts it.</summary>
+    /// <remarks>Most children do not move with a change of their parent (a list's content growing leaves the rows
+    /// anchored at its top where they are): this finds that out from the stored values alone, with the same
+    /// arithmetic as the full re-placement, before that runs.</remarks>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private bool KeepsPlaceIn(Rect parentRect)
+    {
+        float spanX = m_AnchorMax.x - m_AnchorMin.x;
+        float spanY = m_AnchorMax.y - m_AnchorMin.y;
+        float width = (parentRect.width * spanX) + m_SizeDelta.x;
+        float height = (parentRect.height * spanY) + m_SizeDelta.y;
+        var lp = localPosition;
+        if (width != _lastRect.width || height != _lastRect.height
+            || -m_Pivot.x * width != _lastRect.x || -m_Pivot.y * height != _lastRect.y
+            || parentRect.x + (parentRect.width * (m_AnchorMin.x + (spanX * m_Pivot.x))) + m_AnchoredPosition.x != lp.x
+            || parentRect.y + (parentRect.height * (m_AnchorMin.y + (spanY * m_Pivot.y))) + m_AnchoredPosition.y != lp.y)
+        {
+            return false;
+        }
+
+        _syncedLocalPosition = lp;
+        return true;
+    }
 
     /// <summary>Writes all stored values at once (layout groups and canvases drive several together).</summary>
     internal void SetLayout(Vector2 aMin, Vector2 aMax, Vector2 anchored, Vector2 delta, Vector2 piv)
@@ -287,6 +309,12 @@ public sealed class RectTransform : Transform, ISerializationHooks
 
     private Vector2 ComputeSize()
     {
+        if (m_AnchorMin.x == m_AnchorMax.x && m_AnchorMin.y == m_AnchorMax.y)
+        {
+            // Anchors at one point: the size is the size delta whatever the parent's size (no walk up the parents).
+            return m_SizeDelta;
+        }
+
         var ps = ParentSize();
         return new Vector2((ps.x * (m_AnchorMax.x - m_AnchorMin.x)) + m_SizeDelta.x,
             (ps.y * (m_AnchorMax.y - m_AnchorMin.y)) + m_SizeDelta.y);
@@ -359,9 +387,9 @@ public sealed class RectTransform : Transform, ISerializationHooks
         _lastRect = r;
         foreach (var child in ChildList)
         {
-            if (child is RectTransform rc && !rc.IsDestroyed)
+            if (child is RectTransform rc && !rc.IsDestroyed && !rc.KeepsPlaceIn(r))
             {
-                rc.OnParentRectChanged(r);
+                rc.Resync(notify: true, r);
             }
         }
 

@@ -85,6 +85,34 @@ public sealed class RectTransformTests : IDisposable
         Near(new Vector3(300, 150, 0), corner.localPosition);
     }
 
+    // A parent pivoted at its top grows from 300 to 900 high; each child (100 x 40, anchored position (0, -10)) sits
+    // where its anchors put it, and a bottom-anchored grandchild of it follows. Columns: child anchorMin.y,
+    // anchorMax.y, pivot.y, then its local y and height afterwards, whether it heard of a size change, and the
+    // grandchild's local y afterwards.
+    [Theory]
+    [InlineData(1f, 1f, 1f, -10f, 40f, false, -50f)] // top-anchored: stays (a list's rows in its growing content)
+    [InlineData(0f, 0f, 0f, -910f, 40f, false, -10f)]
+    [InlineData(.5f, .5f, .5f, -460f, 40f, false, -30f)]
+    [InlineData(0f, 1f, .5f, -460f, 940f, true, -480f)]
+    public void A_Parent_Growing_From_Its_Top_Moves_Only_The_Children_Its_Change_Reaches(float aMinY, float aMaxY, float pivotY,
+        float y, float height, bool told, float grandchildY)
+    {
+        var parent = Rect("parent", null, new Vector2(400, 300), pivot: new Vector2(.5f, 1f));
+        var child = Rect("child", parent, new Vector2(100, 40), new Vector2(.5f, aMinY), new Vector2(.5f, aMaxY),
+            new Vector2(.5f, pivotY), new Vector2(0, -10));
+        var grandchild = Rect("grandchild", child, new Vector2(10, 10), new Vector2(.5f, 0f), new Vector2(.5f, 0f),
+            new Vector2(.5f, 0f), new Vector2(0, -10));
+        var probe = child.gameObject.AddComponent<DimensionProbe>();
+
+        parent.SetSizeWithCurrentAnchors(RectTransform.Axis.Vertical, 900);
+
+        Near(new Vector3(0, y, 0), child.localPosition);
+        Near(new Vector2(100, height), child.rect.size);
+        Assert.Equal(told ? 1 : 0, probe.Count);
+        Near(new Vector3(0, grandchildY, 0), grandchild.localPosition);
+        Assert.Equal(new Vector2(0, -10), child.anchoredPosition);
+    }
+
     [Fact]
     public void Offsets_And_Size_With_Current_Anchors_Keep_The_Anchors()
     {

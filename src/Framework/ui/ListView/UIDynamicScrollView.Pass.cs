@@ -270,7 +270,11 @@ public partial class UIDynamicScrollView
     /// <summary>A point of the transform's own space in its parent's space.</summary>
     private static Vector3 IntoParent(Transform t, Vector3 p)
     {
-        return t.localPosition + (t.localRotation * Vector3.Scale(t.localScale, p));
+        var q = t.localRotation;
+        var scaled = Vector3.Scale(t.localScale, p);
+
+        // Items and contents are seldom rotated; rotating by none would give the point back unchanged.
+        return t.localPosition + (q.x == 0f && q.y == 0f && q.z == 0f ? scaled : q * scaled);
     }
 
     private void CheckIfNeedUpdataItemPos()

@@ -59,6 +59,9 @@ public partial class UIDynamicScrollView : Behaviour, IBeginDragHandler, IEndDra
     private int mItemTotalCount;
     private bool mIsVertList;
     private Func<UIDynamicScrollView, int, UIDynamicScrollViewItem?>? mOnGetItemByIndex;
+
+    // The Lua function behind the item-by-index function (null for one not made from Lua), looked up once.
+    private LuaFunction? mOnGetItemByIndexLua;
     private int mCurReadyMinItemIndex;
     private int mCurReadyMaxItemIndex;
     private bool mNeedCheckNextMinItem = true;
@@ -268,6 +271,7 @@ public partial class UIDynamicScrollView : Behaviour, IBeginDragHandler, IEndDra
         }
 
         mOnGetItemByIndex = onGetItemByIndex;
+        mOnGetItemByIndexLua = onGetItemByIndex == null ? null : LuaDelegateOwner.FunctionOf(onGetItemByIndex);
         if (mListViewInited)
         {
             EngineLog.Error("UIDynamicScrollView.InitListView method can be called only once.");
@@ -289,9 +293,22 @@ public partial class UIDynamicScrollView : Behaviour, IBeginDragHandler, IEndDra
         var item = pool.GetItem();
         var rect = item.CachedRectTransform;
         rect.SetParent(mContainerTrans, false);
-        rect.localScale = Vector3.one;
+
+        // A pooled item mostly comes back unscaled and unrotated; writing those values again would change nothing but
+        // re-run its layout (and the rotation's trigonometry).
+        var scale = rect.localScale;
+        if (scale.x != 1f || scale.y != 1f || scale.z != 1f)
+        {
+            rect.localScale = Vector3.one;
+        }
+
         rect.localPosition = Vector3.zero;
-        rect.localEulerAngles = Vector3.zero;
+        var rotation = rect.localRotation;
+        if (rotation.x != 0f || rotation.y != 0f || rotation.z != 0f || rotation.w != 1f)
+        {
+            rect.localEulerAngles = Vector3.zero;
+        }
+
         item.ParentListView = this;
         return item;
     }
@@ -693,6 +710,7 @@ public partial class UIDynamicScrollView : Behaviour, IBeginDragHandler, IEndDra
     protected override void OnDestroy()
     {
         mOnGetItemByIndex = null;
+        mOnGetItemByIndexLua = null;
         base.OnDestroy();
     }
 
@@ -753,7 +771,7 @@ public partial class UIDynamicScrollView : Behaviour, IBeginDragHandler, IEndDra
         }
 
         var fn = mOnGetItemByIndex;
-        if (fn == null || IsStaleLuaDelegate(fn))
+        if (fn == null || IsStale(mOnGetItemByIndexLua))
         {
             return null;
         }
@@ -769,9 +787,8 @@ public partial class UIDynamicScrollView : Behaviour, IBeginDragHandler, IEndDra
         return item;
     }
 
-    private static bool IsStaleLuaDelegate(Delegate fn)
+    private static bool IsStale(LuaFunction? lua)
     {
-        var lua = LuaDelegateOwner.FunctionOf(fn);
         if (lua == null)
         {
             return false;

@@ -211,6 +211,33 @@ public sealed class ListViewTests
         Assert.Equal([0, 1, 2, 3, 4], rig.Shown());
     }
 
+    // A script scaled or turned a shown item; refreshed, the same object comes back from its pool as the new item
+    // of that index, unscaled and unturned, at the place of the old one.
+    [Theory]
+    [InlineData(2f, 0f)]
+    [InlineData(1f, 30f)]
+    [InlineData(1f, 0f)]
+    public void An_Item_Handed_Out_Again_Comes_Unscaled_And_Unturned(float scale, float turn)
+    {
+        using var rig = new ListRig();
+        rig.Init(1000);
+        rig.Step();
+        var old = rig.List.GetShownItemByItemIndex(1)!;
+        var place = old.CachedRectTransform.localPosition;
+        old.CachedRectTransform.localScale = new Vector3(scale, scale, 1f);
+        old.CachedRectTransform.localEulerAngles = new Vector3(0f, 0f, turn);
+
+        rig.List.RefreshItemByItemIndex(1);
+
+        var item = rig.List.GetShownItemByItemIndex(1)!;
+        Assert.Same(old, item);
+        Assert.Equal(Vector3.one, item.CachedRectTransform.localScale);
+        var r = item.CachedRectTransform.localRotation;
+        Assert.Equal((0f, 0f, 0f, 1f), (r.x, r.y, r.z, r.w));
+        Assert.Equal(place, item.CachedRectTransform.localPosition);
+        rig.CheckInvariants();
+    }
+
     [Fact]
     public void A_Pass_That_Never_Settles_Stops_At_The_Step_Guard_And_Logs()
     {
