@@ -58,36 +58,13 @@ internal sealed class ViewerBoot : IDisposable
 
             try
             {
-                var started = await ContentServerHost.StartAsync(root, 0).ConfigureAwait(false);
-                _ = WarmUpAsync(started.Address(ServedPaths.ServerManifest));
-                return started;
+                return await ContentServerHost.StartAsync(root, 0).ConfigureAwait(false);
             }
             catch (IOException e)
             {
                 throw new ViewerStartException($"the content server cannot start: {e.Message}", e);
             }
         });
-    }
-
-    /// <summary>One throwaway request to the fresh server, from a pool thread while the window opens, so that the
-    /// start's first request (the server manifest) finds the code of both ends loaded and compiled. The reply is
-    /// dropped and a failure ignored: the start's own request reports its own.</summary>
-    private static async Task WarmUpAsync(Uri address)
-    {
-        try
-        {
-            using var client = new HttpClient(new SocketsHttpHandler { AutomaticDecompression = System.Net.DecompressionMethods.None })
-            {
-                Timeout = TimeSpan.FromSeconds(10),
-            };
-            using var response = await client.GetAsync(address, HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
-            await using var body = await response.Content.ReadAsStreamAsync().ConfigureAwait(false);
-            await body.CopyToAsync(Stream.Null).ConfigureAwait(false);
-        }
-        catch (Exception e) when (e is HttpRequestException or IOException or OperationCanceledException)
-        {
-            // The server stopped or refused: nothing to warm.
-        }
     }
 
     /// <summary>Stops a server from <see cref="BeginServer"/> that no boot took over.</summary>
