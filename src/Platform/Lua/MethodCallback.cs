@@ -197,8 +197,10 @@ internal sealed class MethodCallback : LuaCallback
     }
 }
 
-/// <summary>A compiled getter, setter or indexer.</summary>
+/// <summary>A compiled getter, setter, indexer or value-type default.</summary>
+/// <remarks>These invokers read their target and value at fixed stack positions and never the argument count, so
+/// none is asked of the state: a property read is on the scripts' hottest path.</remarks>
 internal sealed class InvokerCallback(ObjectTranslator tr, string entry, LuaInvoker invoker) : LuaCallback(entry)
 {
-    protected internal override int Invoke(IntPtr L) => invoker(L, tr, LuaApi.lua_gettop(L));
+    protected internal override int Invoke(IntPtr L) => invoker(L, tr, 0);
 }
