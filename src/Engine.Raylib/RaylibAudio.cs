@@ -8,7 +8,7 @@ namespace Engine.Raylib;
 /// <remarks>
 /// The engine keeps every voice's position; a voice starts from the clip's beginning whenever the engine starts or
 /// restarts it (a looping clip is restarted by the engine at its end). Clips stay loaded on the device until the back-end
-/// is closed. Window thread only.
+/// is closed. Window thread only, but for <see cref="TryOpen"/>, which may run on any one thread while the window opens.
 /// </remarks>
 public sealed class RaylibAudio : IAudioBackend, IDisposable
 {

@@ -47,9 +47,13 @@ public sealed class RaylibWindow : IDisposable
 
         Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib_cs.Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+
+        // The audio device shares nothing with the window and its GL context: it opens on a pool thread meanwhile.
+        var audio = options.Audio ? Task.Run(RaylibAudio.TryOpen) : null;
         Raylib_cs.Raylib.InitWindow(options.Width, options.Height, options.Title);
         if (!Raylib_cs.Raylib.IsWindowReady())
         {
+            audio?.GetAwaiter().GetResult()?.Dispose();
             throw new WindowUnavailableException("the window could not be opened (no usable display or GL 3.3)");
         }
 
@@ -62,7 +66,7 @@ public sealed class RaylibWindow : IDisposable
 
         var window = new RaylibWindow(options);
         window._renderer = new RaylibRenderer();
-        window._audio = options.Audio ? RaylibAudio.TryOpen() : null;
+        window._audio = audio?.GetAwaiter().GetResult();
         return window;
     }
 

@@ -1,3 +1,4 @@
+using System.Runtime;
 using Engine;
 
 namespace Viewer;
@@ -57,5 +58,16 @@ internal static class Program
         }
 
         EngineFolders.EnableLogFile();
+        StartJitProfile(options);
+    }
+
+    /// <summary>Has the methods that the last start in this mode left to the JIT compiled on spare cores ahead of
+    /// their first use, and records this start's for the next one (in the engine's folder of the data root).</summary>
+    /// <remarks>Even a ReadyToRun build leaves generic code over types of other assemblies to the JIT: the async
+    /// machinery of the HTTP client and the content server, and collections over the engine's structs.</remarks>
+    private static void StartJitProfile(ViewerOptions options)
+    {
+        ProfileOptimization.SetProfileRoot(EngineFolders.EnginePath);
+        ProfileOptimization.StartProfile(options.Headless ? "headless.jitprofile" : "window.jitprofile");
     }
 }

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using ContentServer;
 using Engine;
 using Engine.Raylib;
+using Framework.Shell;
 
 namespace Viewer;
 
@@ -14,8 +15,9 @@ internal static class ViewerRun
     /// <summary>Opens the window and runs frames until it closes, the engine quits or the frame limit is reached.</summary>
     public static int Window(ViewerOptions options)
     {
-        // The content server starts on a pool thread while the window opens.
+        // The content server starts, and the scripts' binding gets ready, on pool threads while the window opens.
         var server = options.Demo ? null : ViewerBoot.BeginServer(options);
+        PrepareScripts(options);
         RaylibWindow window;
         try
         {
@@ -54,6 +56,7 @@ internal static class ViewerRun
     {
         float dt = options.FixedDelta ?? (1f / 60f);
         var server = options.Demo ? null : ViewerBoot.BeginServer(options);
+        PrepareScripts(options);
         using var host = StartWorld(null, null, dt);
         if (options.SizeGiven)
         {
@@ -99,6 +102,16 @@ internal static class ViewerRun
         }
 
         return ViewerBoot.Start(options, window, server);
+    }
+
+    /// <summary>Builds what the first Lua environment needs that no engine state feeds on a pool thread, so the
+    /// start frame does not; the environment waits for it if it gets there first.</summary>
+    private static void PrepareScripts(ViewerOptions options)
+    {
+        if (!options.Demo)
+        {
+            _ = Task.Run(QuorvelLuaEnvironment.Prepare);
+        }
     }
 
     private static FrameHost StartWorld(IClock? clock, IInputSource? input, float defaultDelta = 1f / 60f)

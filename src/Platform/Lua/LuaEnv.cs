@@ -237,6 +237,10 @@ public sealed partial class LuaEnv : IDisposable
         }
     }
 
+    /// <summary>Pays, on any thread, the one-time cost of the binding's first compiled member (the expression
+    /// compiler's own start), so the first script that touches a class does not wait for it.</summary>
+    public static void PrepareMemberCompiler() => MemberCompiler.Prepare();
+
     /// <summary>True unless <paramref name="o"/> is an engine object that has been destroyed.</summary>
     public static bool ObjectValidCheck(object o) => !EngineObjects.IsDestroyed(o);
 

@@ -30,7 +30,15 @@ internal static class MemberCompiler
         ClassCall,
     }
 
-    public static LuaInvoker CompileMethod(MethodBase method, Shape shape, string entry)
+    /// <summary>Compiles, and drops, the invoker of a plain static method: what every later compile would pay first.</summary>
+    public static void Prepare()
+    {
+        var concat = typeof(string).GetMethod(nameof(string.Concat), [typeof(string), typeof(string)])!;
+        _ = MethodLambda(concat, Shape.Static, "String.Concat").Compile();
+    }
+
+    /// <summary>The invoker of a method or constructor as a tree; compiling it is the costly part, left to the caller.</summary>
+    public static Expression<LuaInvoker> MethodLambda(MethodBase method, Shape shape, string entry)
     {
         var locals = new List<ParameterExpression>();
         var body = new List<Expression>();
@@ -122,7 +130,7 @@ internal static class MemberCompiler
         }
 
         body.Add(Expression.Constant(results));
-        return Expression.Lambda<LuaInvoker>(Expression.Block(locals, body), entry, [s_l, s_tr, s_argc]).Compile();
+        return Expression.Lambda<LuaInvoker>(Expression.Block(locals, body), entry, [s_l, s_tr, s_argc]);
     }
 
     /// <summary>A value-type default: the parameterless construction of <paramref name="valueType"/>.</summary>

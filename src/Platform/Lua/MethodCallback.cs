@@ -1,11 +1,17 @@
+using System.Linq.Expressions;
 using System.Reflection;
 
 namespace Platform.Lua;
 
-/// <summary>One overload of a member group, compiled once.</summary>
+/// <summary>One overload of a member group, compiled once, when it is first called.</summary>
+/// <remarks>The invoker's tree is built up front, so a member that cannot be bound fails where it always did; only
+/// the compilation waits, because a group (a type's operators, a constructor's overloads) is bound whole while a
+/// script mostly calls one or two of its overloads.</remarks>
 internal sealed class Candidate
 {
     private readonly Type[] _types;
+    private Expression<LuaInvoker>? _lambda;
+    private LuaInvoker? _invoke;
 
     public Candidate(MethodBase method, MemberCompiler.Shape shape, string entry)
     {
@@ -21,14 +27,14 @@ internal sealed class Candidate
         Inputs = visible.Select(p => !p.IsOut).ToArray();
         ArgBase = shape == MemberCompiler.Shape.Static ? 1 : 2;
         Results = (method is MethodInfo mi && mi.ReturnType == typeof(void) ? 0 : 1) + visible.Count(p => p.ParameterType.IsByRef);
-        Invoke = MemberCompiler.CompileMethod(method, shape, entry);
+        _lambda = MemberCompiler.MethodLambda(method, shape, entry);
     }
 
     public MethodBase Method { get; }
 
     public MemberCompiler.Shape Shape { get; }
 
-    public LuaInvoker Invoke { get; }
+    public LuaInvoker Invoke => _invoke ?? Compile();
 
     public int ArgBase { get; }
 
@@ -41,6 +47,21 @@ internal sealed class Candidate
     public int Results { get; }
 
     private bool[] Inputs { get; }
+
+    // Two threads that race here compile the same tree twice; the tree is dropped only after the invoker is set.
+    private LuaInvoker Compile()
+    {
+        var lambda = Volatile.Read(ref _lambda);
+        if (lambda is null)
+        {
+            return Volatile.Read(ref _invoke)!;
+        }
+
+        var invoke = lambda.Compile();
+        Volatile.Write(ref _invoke, invoke);
+        Volatile.Write(ref _lambda, null);
+        return invoke;
+    }
 
     /// <summary>True when the argument count fits no optional parameter and no params array: a fixed-arity call.</summary>
     public bool IsFixed => !HasParams && Required == Max;
@@ -96,14 +117,13 @@ internal sealed class MethodCallback : LuaCallback
 {
     private readonly Candidate[] _candidates;
     private readonly ObjectTranslator _tr;
-    private readonly LuaInvoker? _single;
+    private LuaInvoker? _single;
 
     public MethodCallback(ObjectTranslator tr, string entry, Candidate[] candidates)
         : base(entry)
     {
         _tr = tr;
         _candidates = candidates;
-        _single = candidates.Length == 1 ? candidates[0].Invoke : null;
         if (candidates.All(c => c.IsFixed && c.Max == candidates[0].Max) && candidates.All(c => c.Results <= 1))
         {
             Arity = candidates[0].Max + candidates[0].ArgBase - 1;
@@ -122,6 +142,12 @@ internal sealed class MethodCallback : LuaCallback
         int argc = LuaApi.lua_gettop(L);
         if (_single is not null)
         {
+            return _single(L, _tr, argc);
+        }
+
+        if (_candidates.Length == 1)
+        {
+            _single = _candidates[0].Invoke;
             return _single(L, _tr, argc);
         }
 
@@ -171,8 +197,10 @@ internal sealed class MethodCallback : LuaCallback
     }
 }
 
-/// <summary>A compiled getter, setter or indexer.</summary>
+/// <summary>A compiled getter, setter, indexer or value-type default.</summary>
+/// <remarks>These invokers read their target and value at fixed stack positions and never the argument count, so
+/// none is asked of the state: a property read is on the scripts' hottest path.</remarks>
 internal sealed class InvokerCallback(ObjectTranslator tr, string entry, LuaInvoker invoker) : LuaCallback(entry)
 {
-    protected internal override int Invoke(IntPtr L) => invoker(L, tr, LuaApi.lua_gettop(L));
+    protected internal override int Invoke(IntPtr L) => invoker(L, tr, 0);
 }

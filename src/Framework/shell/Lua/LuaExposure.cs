@@ -37,10 +37,10 @@ public static class LuaExposure
         typeof(Engine.UI.ScrollBounds),
     ];
 
-    private static LuaTypeRegistry? s_registry;
+    private static readonly Lazy<LuaTypeRegistry> s_registry = new(Build);
 
-    /// <summary>The registry every environment of the framework uses; built at first use.</summary>
-    public static LuaTypeRegistry Registry => s_registry ??= Build();
+    /// <summary>The registry every environment of the framework uses; built at first use, on whichever thread asks first.</summary>
+    public static LuaTypeRegistry Registry => s_registry.Value;
 
     private static LuaTypeRegistry Build()
     {

@@ -6,7 +6,7 @@ using Platform.Native;
 namespace Framework.Shell;
 
 /// <summary>The holder of the process's one Lua environment, created with the framework's script loader.</summary>
-/// <remarks>Main thread only.</remarks>
+/// <remarks>Main thread only, but for <see cref="Prepare"/>.</remarks>
 public static class QuorvelLuaEnvironment
 {
     private static LuaEnv? luaEnv;
@@ -27,6 +27,14 @@ public static class QuorvelLuaEnvironment
 
             return luaEnv;
         }
+    }
+
+    /// <summary>Does ahead, on any thread, what the first environment needs that touches no engine state: the type
+    /// registry and the member compiler's start. A program calls it on a worker while its window opens.</summary>
+    public static void Prepare()
+    {
+        _ = LuaExposure.Registry;
+        LuaEnv.PrepareMemberCompiler();
     }
 
     /// <summary>True while an environment exists.</summary>
