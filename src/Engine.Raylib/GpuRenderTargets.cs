@@ -53,7 +53,7 @@ internal sealed unsafe class GpuRenderTargets : IDisposable
         _entries.Clear();
     }
 
-    private static RlRenderTexture Load(int width, int height)
+    internal static RlRenderTexture Load(int width, int height)
     {
         // Loading unbinds whatever framebuffer was bound; a target first used in the middle of a camera's
         // drawing (a material sampling it) must not take that camera's target away.
