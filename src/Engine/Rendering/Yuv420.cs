@@ -1,6 +1,3 @@
-using System.Runtime.CompilerServices;
-using System.Runtime.InteropServices;
-
 namespace Engine;
 
 /// <summary>The layout of 4:2:0 planar YUV texture data and its conversion to RGBA on the CPU.</summary>
@@ -31,8 +28,9 @@ internal static class Yuv420
         return data;
     }
 
-    /// <summary>Converts <paramref name="data"/> into <paramref name="pixels"/>, both bottom row first; large frames
-    /// in bands of rows in parallel.</summary>
+    /// <summary>Converts <paramref name="data"/> into <paramref name="pixels"/>, both bottom row first.</summary>
+    /// <remarks>One thread: by table lookups a 1280 × 720 frame takes a few milliseconds, and bands of rows on the
+    /// thread pool came out slower on a busy machine.</remarks>
     public static void ToPixels(byte[] data, int width, int height, YuvColorSpace space, Color32[] pixels)
     {
         if (data.Length < DataBytes(width, height) || pixels.Length < width * height)
@@ -40,52 +38,89 @@ internal static class Yuv420
             throw new ArgumentException("a buffer is smaller than the frame");
         }
 
-        int bands = width * height >= 1 << 18 ? Math.Clamp(Environment.ProcessorCount / 2, 1, 4) : 1;
-        if (bands == 1)
-        {
-            Rows(data, width, height, space, pixels, 0, height);
-            return;
-        }
-
-        int per = (height + bands - 1) / bands;
-        Parallel.For(0, bands, band => Rows(data, width, height, space, pixels, band * per, Math.Min(height, (band + 1) * per)));
+        Rows(data, width, height, space, pixels, 0, height);
     }
 
-    private static void Rows(byte[] data, int width, int height, YuvColorSpace space, Color32[] pixels, int from, int to)
+    private static unsafe void Rows(byte[] data, int width, int height, YuvColorSpace space, Color32[] pixels, int from, int to)
     {
         var (cw, ch) = ChromaSize(width, height);
         int uStart = width * height, vStart = uStart + (cw * ch);
-        ref byte src = ref MemoryMarshal.GetArrayDataReference(data);
-        ref byte dstStart = ref Unsafe.As<Color32, byte>(ref MemoryMarshal.GetArrayDataReference(pixels));
-        var (yk, yo, rv, gu, gv, bu) = space.Factors;
-        for (int row = from; row < to; row++)
+        var t = Tables.For(space);
+        fixed (byte* src = data)
+        fixed (Color32* dstStart = pixels)
+        fixed (int* yT = t.Luma, rT = t.Red, guT = t.GreenU, gvT = t.GreenV, bT = t.Blue)
+        fixed (byte* clip = &t.Clip[Tables.ClipOffset])
         {
-            // Bounds are those of the sizes checked above; pairs of pixels share their chroma.
-            int yRow = row * width, cRow = ChromaRow(row, height) * cw;
-            ref byte dst = ref Unsafe.Add(ref dstStart, row * width * 4);
-            for (int x = 0; x < width; x += 2)
+            for (int row = from; row < to; row++)
             {
-                int d = Unsafe.Add(ref src, uStart + cRow + (x >> 1)) - 128;
-                int e = Unsafe.Add(ref src, vStart + cRow + (x >> 1)) - 128;
-                int r = (rv * e) + 128, g = 128 - (gu * d) - (gv * e), b = (bu * d) + 128;
-                int c = (Unsafe.Add(ref src, yRow + x) - yo) * yk;
-                ref byte o = ref Unsafe.Add(ref dst, x * 4);
-                o = Clamp((c + r) >> 8);
-                Unsafe.Add(ref o, 1) = Clamp((c + g) >> 8);
-                Unsafe.Add(ref o, 2) = Clamp((c + b) >> 8);
-                Unsafe.Add(ref o, 3) = 255;
-                if (x + 1 < width)
+                // Sizes were checked by the caller; each pair of pixels shares its chroma.
+                byte* y = src + (row * width);
+                int cRow = ChromaRow(row, height) * cw;
+                byte* u = src + uStart + cRow, v = src + vStart + cRow;
+                uint* dst = (uint*)(dstStart + (row * width));
+                for (int x = 0; x < width; x += 2)
                 {
-                    c = (Unsafe.Add(ref src, yRow + x + 1) - yo) * yk;
-                    Unsafe.Add(ref o, 4) = Clamp((c + r) >> 8);
-                    Unsafe.Add(ref o, 5) = Clamp((c + g) >> 8);
-                    Unsafe.Add(ref o, 6) = Clamp((c + b) >> 8);
-                    Unsafe.Add(ref o, 7) = 255;
+                    int cu = u[x >> 1], cv = v[x >> 1];
+                    int r = rT[cv], g = guT[cu] + gvT[cv], b = bT[cu];
+                    int c = yT[y[x]];
+                    dst[x] = clip[(c + r) >> 8] | ((uint)clip[(c + g) >> 8] << 8) | ((uint)clip[(c + b) >> 8] << 16) | 0xFF000000u;
+                    if (x + 1 < width)
+                    {
+                        c = yT[y[x + 1]];
+                        dst[x + 1] = clip[(c + r) >> 8] | ((uint)clip[(c + g) >> 8] << 8) | ((uint)clip[(c + b) >> 8] << 16) | 0xFF000000u;
+                    }
                 }
             }
         }
-
     }
 
-    private static byte Clamp(int v) => (byte)Math.Clamp(v, 0, 255);
+    /// <summary>The conversion's products for every sample value of one colour space (fixed point, 8 fractional
+    /// bits, the rounding half folded into the chroma terms) and a clamp to 0-255 by lookup.</summary>
+    private sealed class Tables
+    {
+        public const int ClipOffset = 1024;
+        private static readonly Tables?[] s_made = new Tables?[4];
+
+        private Tables(YuvColorSpace space)
+        {
+            var (yk, yo, rv, gu, gv, bu) = space.Factors;
+            for (int i = 0; i < 256; i++)
+            {
+                Luma[i] = (i - yo) * yk;
+                Red[i] = (rv * (i - 128)) + 128;
+                GreenU[i] = -gu * (i - 128);
+                GreenV[i] = 128 - (gv * (i - 128));
+                Blue[i] = (bu * (i - 128)) + 128;
+            }
+
+            for (int i = 0; i < Clip.Length; i++)
+            {
+                Clip[i] = (byte)Math.Clamp(i - ClipOffset, 0, 255);
+            }
+        }
+
+        public int[] Luma { get; } = new int[256];
+
+        public int[] Red { get; } = new int[256];
+
+        public int[] GreenU { get; } = new int[256];
+
+        public int[] GreenV { get; } = new int[256];
+
+        public int[] Blue { get; } = new int[256];
+
+        /// <summary>Index <see cref="ClipOffset"/> + n holds n clamped to 0-255, for n well beyond any sum above shifted by 8.</summary>
+        public byte[] Clip { get; } = new byte[2 * ClipOffset];
+
+        public static Tables For(YuvColorSpace space)
+        {
+            int key = ((int)space.Matrix * 2) + (space.FullRange ? 1 : 0);
+            if ((uint)key >= s_made.Length)
+            {
+                return new Tables(space);
+            }
+
+            return s_made[key] ??= new Tables(space);
+        }
+    }
 }
