@@ -7,13 +7,15 @@ namespace Engine.Raylib;
 /// <remarks>
 /// Engine images are stored bottom row first, which is GL's row order, so they upload without a flip. The cache holds
 /// its textures weakly: a texture that nothing else references is collected, and its GPU copy is freed at the next
-/// sweep (at once after <see cref="Engine.Resources.UnloadUnusedAssets"/>). Window thread only.
+/// sweep (at once after <see cref="Engine.Resources.UnloadUnusedAssets"/>). YUV textures go through
+/// <see cref="GpuYuvTextures"/>. Window thread only.
 /// </remarks>
 internal sealed unsafe class GpuTextures : IDisposable
 {
     private readonly System.Runtime.CompilerServices.ConditionalWeakTable<Texture2D, Entry> _entries = new();
     private readonly List<(WeakReference<Texture2D> Texture, Entry Entry)> _uploaded = [];
     private readonly Dictionary<RenderTexture, ((FilterMode, TextureWrapMode) Sampling, uint Id)> _targetSampling = new(ReferenceEqualityComparer.Instance);
+    private readonly GpuYuvTextures _yuv = new();
 
     /// <summary>The framebuffers of render textures, whose colour textures this cache hands out too.</summary>
     public GpuRenderTargets Targets { get; } = new();
@@ -38,6 +40,11 @@ internal sealed unsafe class GpuTextures : IDisposable
         if (texture is not Texture2D t || !t)
         {
             return White;
+        }
+
+        if (t.format == TextureFormat.YUV420)
+        {
+            return _yuv.Get(t);
         }
 
         if (!_entries.TryGetValue(t, out var entry))
@@ -74,12 +81,13 @@ internal sealed unsafe class GpuTextures : IDisposable
     }
 
     /// <summary>Textures with a GPU copy.</summary>
-    public int Count => _uploaded.Count;
+    public int Count => _uploaded.Count + _yuv.Count;
 
     /// <summary>Frees the GPU copies of destroyed textures and of textures nothing references any more.</summary>
     public void Sweep()
     {
         Targets.Sweep();
+        _yuv.Sweep();
         foreach (var rt in _targetSampling.Keys.Where(k => !k).ToArray())
         {
             _targetSampling.Remove(rt);
@@ -105,6 +113,7 @@ internal sealed unsafe class GpuTextures : IDisposable
     public void Dispose()
     {
         Targets.Dispose();
+        _yuv.Dispose();
         _targetSampling.Clear();
         foreach (var (_, e) in _uploaded)
         {
@@ -115,7 +124,7 @@ internal sealed unsafe class GpuTextures : IDisposable
         _entries.Clear();
     }
 
-    private static void ApplySampling(RlTexture gpu, Texture t)
+    internal static void ApplySampling(RlTexture gpu, Texture t)
     {
         Raylib_cs.Raylib.SetTextureFilter(gpu, t.filterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
         Raylib_cs.Raylib.SetTextureWrap(gpu, t.wrapMode switch

@@ -116,6 +116,61 @@ public sealed partial class ARPageTests
         Assert.True(Count(shot, p => p.b > 150 && p.g > 150 && p.r < 100, xTo: shot.width / 2) > 60, "the beacon");
     }
 
+    /// <summary>Walked up to the QR poster on the right wall and turned to it, Scan (V) reads the poster's code through
+    /// the camera image and the page shows its text; Draw (H) shows "二维码" drawn as a code in the corner, which reads
+    /// back from the window's own pixels.</summary>
+    [WindowFact]
+    public void In_The_Window_Scan_Reads_The_Poster_Through_The_Camera_And_Draw_Shows_The_Drawn_Code()
+    {
+        using var folder = new TempFolder();
+        string timeline = folder.Combine("qr.txt");
+        string shotPath = folder.Combine("qr.png");
+        File.WriteAllText(timeline, """
+            200f send PlatformBridge CommonNativeCallQx5 {"actionCode":"OpenPage","page":"ar"}
+            9.0 key Return down
+            9.1 key Return up
+            9.5 ar-move -197.6 1.6 -2.5
+            9.6 ar-turn 90 0
+            10.0 key V down
+            10.1 key V up
+            12.0 key H down
+            12.1 key H up
+            """);
+
+        var result = ViewerProcess.Run(
+            ["--size", "640x360", "--frames", "780", "--fixed-dt", "0.0166667", "--timeline", timeline, "--screenshot", shotPath,
+             "--data", folder.Combine("data")],
+            display: true, TimeSpan.FromSeconds(120));
+
+        Assert.True(result.ExitCode == 0, $"the Viewer failed:\n{result.Output}\n{result.Error}");
+        Assert.Contains("ar demo: QR poster loaded", result.Output, StringComparison.Ordinal);
+        var calls = Calls(result.Output);
+        Assert.Equal(
+            ["scan", "qr(AR room poster)", "qr shown(AR room poster)", "draw"],
+            calls.Select(c => c.Call).Where(c => c.StartsWith("qr", StringComparison.Ordinal) || c is "scan" or "draw"));
+
+        // The first read came within a second of the press, and it ended the scan.
+        Assert.InRange(At(calls, "qr(") - At(calls, "scan"), 0.0, 1.1);
+
+        // The drawn code: 100 x 100 pixels around (577, 150) from the bottom left (the canvas is half its reference size).
+        var shot = new Texture2D(1, 1);
+        Assert.True(shot.LoadImage(File.ReadAllBytes(shotPath)));
+        const int Left = 507, Bottom = 85, Size = 130;
+        var rgba = new byte[Size * Size * 4];
+        for (int row = 0; row < Size; row++)
+        {
+            for (int x = 0; x < Size; x++)
+            {
+                Color32 p = shot.GetPixel(Left + x, Bottom + Size - 1 - row);
+                int o = ((row * Size) + x) * 4;
+                (rgba[o], rgba[o + 1], rgba[o + 2], rgba[o + 3]) = (p.r, p.g, p.b, 255);
+            }
+        }
+
+        var read = Platform.QR.QRCodec.DecodeRgba(Platform.QR.QRCodec.CreateReader(), rgba, Size, Size);
+        Assert.Equal("二维码", read?.Text);
+    }
+
     private static int Count(Texture2D shot, Func<Color32, bool> match, int? xTo = null)
     {
         int count = 0;

@@ -8,9 +8,11 @@ namespace Bench.Media;
 
 /// <summary>A 10 s 1280 × 720 clip played through the video player as fast as it goes, every frame taken from the
 /// decoder and uploaded into the player's texture (headless), against ffmpeg decoding the same clip to raw RGBA on
-/// /dev/null. The goal is at least 90% of ffmpeg's frame rate. Both sides end with every frame as RGBA: ffmpeg
-/// converts them itself, the player gets the clip's YUV 4:2:0 planes through a pipe and expands them on its decoder's
-/// worker. A third case drains those planes from ffmpeg through a pipe without using them, the transport alone.</summary>
+/// /dev/null. The goal is at least 90% of ffmpeg's frame rate. ffmpeg converts every frame to RGBA itself; the
+/// player gets the clip's YUV 4:2:0 planes through a pipe and uploads them as its texture's planes, which the window
+/// converts to RGBA on the GPU where they are drawn (headless, on the CPU only when pixels are read). Two more cases
+/// show where the time goes: ffmpeg writing those planes into a pipe that is only drained (the transport alone),
+/// and the player with every frame's pixels read back as RGBA on the CPU (what a headless reader of each frame pays).</summary>
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 5)]
 public class VideoThroughputBench
 {
@@ -65,7 +67,12 @@ public class VideoThroughputBench
     }
 
     [Benchmark]
-    public long PlayerUploadsEveryFrame()
+    public long PlayerUploadsEveryFrame() => Play(readPixels: false);
+
+    [Benchmark]
+    public long PlayerUploadsAndReadsEveryFrame() => Play(readPixels: true);
+
+    private long Play(bool readPixels)
     {
         var go = new GameObject("Player");
         var player = go.AddComponent<MediaPlayer>();
@@ -81,6 +88,11 @@ public class VideoThroughputBench
         while (player.IsPlaying)
         {
             _host.Step((float)Math.Max(0, ((shown + 0.5) / FrameRate) - player.CurrentTime));
+            if (readPixels && player.FramesProduced != shown)
+            {
+                _ = player.TextureProducer!.GetPixels32();
+            }
+
             shown = player.FramesProduced;
         }
 

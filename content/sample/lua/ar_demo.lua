@@ -4,8 +4,10 @@
 -- or the lander in view is found and shows its model; F forces the target ahead found, X lost, Z gives them back. A
 -- click on the floor places a plant there. R held relocalises: the message comes after 1 s, and after 10 s device
 -- tracking and the placement are reset. P drops the positional tracker. Walked through the portal's door, the world
--- beyond it hides. The page's labels show the status, the AR calls in order and the message line; every call is also
--- printed with the clock's time ("ar demo: <call> at <seconds>") and kept in Demo.calls.
+-- beyond it hides. A QR poster hangs on the right wall: Scan (or V) reads the code the camera sees and shows its text
+-- under the top bar, Draw (or H) draws "二维码" as a code in the bottom right corner. The page's labels show the
+-- status, the AR calls in order and the message line; every call is also printed with the clock's time
+-- ("ar demo: <call> at <seconds>") and kept in Demo.calls.
 local E = CS.Engine
 local V3 = E.Vector3
 local AR = CS.Framework.AR
@@ -98,6 +100,22 @@ local function buildWorld()
     shape(E.PrimitiveType.Cylinder, "Leg", lander, V3(-0.22, 0.15, 0.22), V3(0.06, 0.15, 0.06), 0.3, 0.3, 0.35)
     shape(E.PrimitiveType.Cylinder, "Leg", lander, V3(0.22, 0.15, -0.22), V3(0.06, 0.15, 0.06), 0.3, 0.3, 0.35)
     shape(E.PrimitiveType.Cylinder, "Leg", lander, V3(-0.22, 0.15, -0.22), V3(0.06, 0.15, 0.06), 0.3, 0.3, 0.35)
+    -- The QR poster faces into the room from the right wall, a white sheet with the code printed on it
+    -- (assets/ui/ar_qr_poster.png); the camera image carries it to the scanner.
+    local qr = E.GameObject("QR poster")
+    qr.transform:SetParent(world.transform, false)
+    qr.transform.localPosition = V3(3.98, 1.6, -2.5)
+    qr.transform.localEulerAngles = V3(0, 90, 0)
+    shape(Q, "Sheet", qr, V3(0, 0, 0.005), V3(1.0, 1.0, 1), 1, 1, 1, nil, true)
+    local code = shape(Q, "Code", qr, V3(0, 0, 0), V3(0.8, 0.8, 1), 1, 1, 1, nil, true)
+    local codeRenderer = code:GetComponent("MeshRenderer")
+    codeRenderer.material = E.Material(E.Shader.Find("Unlit/Texture"))
+    Demo.posterHandle = CS.Framework.Resources.ResourceManager.Instance:LoadSprite("ar_qr_poster.png", function(handle)
+        if handle.obj ~= nil and not codeRenderer:IsNull() then
+            codeRenderer.material.mainTexture = handle.obj.texture
+            print("ar demo: QR poster loaded")
+        end
+    end)
     CS.Platform.CameraFeed.SimulatedWorld.Place(world)
 end
 
@@ -209,10 +227,27 @@ local function hideHome(hide)
     end
 end
 
+-- The scanner calls the global of this name with what it read; the first code ends the scan. Another page's
+-- handler comes back when this page closes.
+local function takeQRSuccess(self)
+    self.previousQR = OnQRSuccess
+    OnQRSuccess = function(text)
+        record("qr(" .. tostring(text) .. ")")
+        return false
+    end
+end
+
 function Demo.onShow(self, view)
     self.statusLabel = view:GetGameObject("Status"):GetComponent(typeof(E.UI.Text))
     Demo.callsLabel = view:GetGameObject("Calls"):GetComponent(typeof(E.UI.Text))
     self.messageLabel = view:GetGameObject("Message"):GetComponent(typeof(E.UI.Text))
+    self.qrLabel = view:GetGameObject("QRResult"):GetComponent(typeof(E.UI.Text))
+    self.qrShown = self.qrLabel.text
+    self.code = view:GetGameObject("Code")
+    self.scanButton = view:GetGameObject("ScanButton"):GetComponent(typeof(E.UI.Button))
+    self.drawButton = view:GetGameObject("DrawButton"):GetComponent(typeof(E.UI.Button))
+    self.scanner = self.go:GetComponent(typeof(CS.QRCodeScanning))
+    takeQRSuccess(self)
     hideHome(true)
     useCamera()
     if not Demo.built then
@@ -230,6 +265,9 @@ function Demo.onShow(self, view)
 end
 
 function Demo.onHide(self)
+    if self.scanner ~= nil and not self.scanner:IsNull() then self.scanner:OnHide() end
+    OnQRSuccess = self.previousQR
+    self.previousQR, self.scanner, self.qrLabel, self.code, self.scanButton, self.drawButton = nil, nil, nil, nil, nil, nil
     if camera ~= nil then
         Demo.controls.enabled = false
         camera:GetComponent(typeof(PAR.ARBehaviour)).enabled = false
@@ -254,6 +292,16 @@ function Demo.StartAROnClick(self)
     AR.ARProxy.FirstActiveAR()
 end
 
+-- The scanner's own handler on the same button turns scanning on (with a camera); the code drawer's draws the code.
+function Demo.ScanOnClick(self)
+    record("scan")
+end
+
+function Demo.DrawOnClick(self)
+    if self.code ~= nil then self.code:SetActive(true) end
+    record("draw")
+end
+
 local STATUS = { [0] = "NO_POSE", [1] = "LIMITED", [2] = "DETECTED", [3] = "TRACKED", [4] = "EXTENDED_TRACKED" }
 local INFO = { [0] = "NORMAL", [1] = "UNKNOWN", [2] = "INITIALIZING", [3] = "RELOCALIZING" }
 
@@ -273,6 +321,17 @@ end
 function Demo.onUpdate(self, dt)
     if E.Input.GetKeyDown(E.KeyCode.Return) and not started then
         Demo:StartAROnClick()
+    end
+    -- V and H press the Scan and Draw buttons, every handler of theirs included.
+    if E.Input.GetKeyDown(E.KeyCode.V) and self.scanButton ~= nil then
+        self.scanButton.onClick:Invoke()
+    end
+    if E.Input.GetKeyDown(E.KeyCode.H) and self.drawButton ~= nil then
+        self.drawButton.onClick:Invoke()
+    end
+    if self.qrLabel ~= nil and self.qrLabel.text ~= self.qrShown then
+        self.qrShown = self.qrLabel.text
+        record("qr shown(" .. self.qrShown .. ")")
     end
     if self.statusLabel ~= nil then
         self.statusLabel.text = statusText()

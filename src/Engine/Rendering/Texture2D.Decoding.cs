@@ -42,6 +42,7 @@ public sealed partial class Texture2D
         SetSize(image.Width, image.Height);
         _pixels = (Color32[])image.Pixels.Clone();
         format = image.Format;
+        ResetPlanes();
         IncrementUpdateCount();
     }
 }

@@ -44,11 +44,12 @@ public sealed partial class Texture2D
             return;
         }
 
+        var pixels = WritablePixels();
         for (int row = 0; row < ch; row++)
         {
             for (int col = 0; col < cw; col++)
             {
-                _pixels[((dy + row) * width) + dx + col] = Store(block[(row * cw) + col]);
+                pixels[((dy + row) * width) + dx + col] = Store(block[(row * cw) + col]);
             }
         }
     }

@@ -2,11 +2,18 @@ namespace Engine;
 
 /// <summary>A 2D image with a CPU copy of its pixels, stored bottom row first (UV (0,0) is the bottom left).</summary>
 /// <remarks>
-/// Pixel writes change only the CPU copy; <see cref="Apply"/> marks it for upload. Main thread only.
+/// Pixel writes change only the CPU copy; <see cref="Apply"/> marks it for upload. A <see cref="TextureFormat.YUV420"/>
+/// texture keeps the planes it was given: the window converts them on the GPU, and the RGBA copy is made from them
+/// only when pixels are read. A pixel write turns such a texture into an RGBA32 one of the same picture. Main thread only.
 /// </remarks>
 public sealed partial class Texture2D : Texture
 {
     private Color32[] _pixels;
+
+    // The planes of a YUV420 texture (null for every other format), and whether _pixels lags behind them.
+    private byte[]? _planes;
+    private bool _pixelsStale;
+    private YuvColorSpace _yuvColorSpace;
 
     public Texture2D(int width, int height)
         : this(width, height, TextureFormat.RGBA32, true)
@@ -24,10 +31,25 @@ public sealed partial class Texture2D : Texture
         HasMipChain = mipChain;
         SetSize(width, height);
         _pixels = new Color32[width * height];
+        ResetPlanes();
         name = string.Empty;
     }
 
     public TextureFormat format { get; private set; }
+
+    /// <summary>The matrix and range a <see cref="TextureFormat.YUV420"/> texture's samples are read with.</summary>
+    public YuvColorSpace yuvColorSpace
+    {
+        get => _yuvColorSpace;
+        set
+        {
+            _yuvColorSpace = value;
+            _pixelsStale = _planes != null;
+        }
+    }
+
+    /// <summary>The planes of a <see cref="TextureFormat.YUV420"/> texture as last loaded, bottom rows first; empty otherwise.</summary>
+    internal ReadOnlySpan<byte> YuvPlanes => _planes;
 
     public override int mipmapCount => HasMipChain ? 1 + (int)Math.Floor(Math.Log2(Math.Max(width, height))) : 1;
 
@@ -47,24 +69,33 @@ public sealed partial class Texture2D : Texture
         SetSize(w, h);
         _pixels = decoded;
         format = ImageCodec.Sniff(data) == ".jpg" ? TextureFormat.RGB24 : TextureFormat.RGBA32;
+        ResetPlanes();
         IncrementUpdateCount();
         return true;
     }
 
     /// <summary>An upright PNG of the current pixels.</summary>
-    public byte[] EncodeToPNG() => ImageCodec.EncodePng(width, height, _pixels);
+    public byte[] EncodeToPNG() => ImageCodec.EncodePng(width, height, Pixels);
 
     /// <summary>Fills the pixels from raw bytes in <see cref="format"/>, bottom row first.</summary>
     public void LoadRawTextureData(byte[] data)
     {
         ArgumentNullException.ThrowIfNull(data);
         int bpp = BytesPerPixel(format);
-        int need = width * height * bpp;
+        int need = format == TextureFormat.YUV420 ? Yuv420.DataBytes(width, height) : width * height * bpp;
         if (data.Length < need)
         {
             throw new ArgumentException(
                 $"LoadRawTextureData: not enough data provided (will result in overread); {need} bytes for {width}x{height} {format}, got {data.Length}",
                 nameof(data));
+        }
+
+        if (_planes != null)
+        {
+            // Planes stay planes (a video frame every frame); the RGBA copy waits until someone reads pixels.
+            data.AsSpan(0, need).CopyTo(_planes);
+            _pixelsStale = true;
+            return;
         }
 
         if (format == TextureFormat.RGBA32)
@@ -89,6 +120,11 @@ public sealed partial class Texture2D : Texture
 
     public byte[] GetRawTextureData()
     {
+        if (_planes != null)
+        {
+            return (byte[])_planes.Clone();
+        }
+
         int bpp = BytesPerPixel(format);
         var data = new byte[_pixels.Length * bpp];
         for (int i = 0; i < _pixels.Length; i++)
@@ -116,7 +152,7 @@ public sealed partial class Texture2D : Texture
     }
 
     /// <summary>The texel at (x, y) from the bottom left; coordinates outside wrap or clamp by <see cref="Texture.wrapMode"/>.</summary>
-    public Color GetPixel(int x, int y) => _pixels[Index(x, y)];
+    public Color GetPixel(int x, int y) => Pixels[Index(x, y)];
 
     /// <summary>The bilinearly filtered colour at UV (u, v).</summary>
     public Color GetPixelBilinear(float u, float v)
@@ -139,18 +175,19 @@ public sealed partial class Texture2D : Texture
     {
         CheckBlock(x, y, blockWidth, blockHeight);
         var result = new Color[blockWidth * blockHeight];
+        var pixels = Pixels;
         for (int row = 0; row < blockHeight; row++)
         {
             for (int col = 0; col < blockWidth; col++)
             {
-                result[(row * blockWidth) + col] = _pixels[((y + row) * width) + x + col];
+                result[(row * blockWidth) + col] = pixels[((y + row) * width) + x + col];
             }
         }
 
         return result;
     }
 
-    public Color32[] GetPixels32() => (Color32[])_pixels.Clone();
+    public Color32[] GetPixels32() => (Color32[])Pixels.Clone();
 
     public void SetPixel(int x, int y, Color color)
     {
@@ -159,7 +196,7 @@ public sealed partial class Texture2D : Texture
             return;
         }
 
-        _pixels[(y * width) + x] = Store(color);
+        WritablePixels()[(y * width) + x] = Store(color);
     }
 
     public void SetPixels(Color[] colors) => SetPixels(0, 0, width, height, colors);
@@ -174,11 +211,12 @@ public sealed partial class Texture2D : Texture
             throw new ArgumentException($"{colors.Length} colours cannot fill a {blockWidth}x{blockHeight} block", nameof(colors));
         }
 
+        var pixels = WritablePixels();
         for (int row = 0; row < blockHeight; row++)
         {
             for (int col = 0; col < blockWidth; col++)
             {
-                _pixels[((y + row) * width) + x + col] = Store(colors[(row * blockWidth) + col]);
+                pixels[((y + row) * width) + x + col] = Store(colors[(row * blockWidth) + col]);
             }
         }
     }
@@ -191,9 +229,10 @@ public sealed partial class Texture2D : Texture
             throw new ArgumentException($"{colors.Length} colours cannot fill {width}x{height}", nameof(colors));
         }
 
+        var pixels = WritablePixels();
         for (int i = 0; i < _pixels.Length; i++)
         {
-            _pixels[i] = Store(colors[i]);
+            pixels[i] = Store(colors[i]);
         }
     }
 
@@ -212,10 +251,46 @@ public sealed partial class Texture2D : Texture
         format = newFormat;
         HasMipChain = hasMipMap;
         _pixels = new Color32[newWidth * newHeight];
+        ResetPlanes();
         return true;
     }
 
     public bool Reinitialize(int newWidth, int newHeight) => Reinitialize(newWidth, newHeight, format, HasMipChain);
+
+    /// <summary>The RGBA copy, made from the planes first if they changed since.</summary>
+    private Color32[] Pixels
+    {
+        get
+        {
+            if (_pixelsStale && _planes != null)
+            {
+                Yuv420.ToPixels(_planes, width, height, _yuvColorSpace, _pixels);
+                _pixelsStale = false;
+            }
+
+            return _pixels;
+        }
+    }
+
+    /// <summary>The RGBA copy for writing: a YUV texture becomes an RGBA32 one holding the same picture.</summary>
+    private Color32[] WritablePixels()
+    {
+        var pixels = Pixels;
+        if (_planes != null)
+        {
+            _planes = null;
+            format = TextureFormat.RGBA32;
+        }
+
+        return pixels;
+    }
+
+    /// <summary>Black planes for a YUV420 texture, none for any other format.</summary>
+    private void ResetPlanes()
+    {
+        _planes = format == TextureFormat.YUV420 ? Yuv420.Black(width, height, _yuvColorSpace) : null;
+        _pixelsStale = _planes != null;
+    }
 
     private static int BytesPerPixel(TextureFormat f) => f switch
     {

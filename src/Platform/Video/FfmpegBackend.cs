@@ -243,7 +243,7 @@ public sealed class FfmpegBackend : IMediaBackend
         // Buffers handed back by the player, filled again before new ones are made: a frame is megabytes.
         private readonly ConcurrentBag<byte[]> _free = [];
 
-        // Frames as read from the pipe, expanded by a second worker so that ffmpeg writes on meanwhile.
+        // Frames as read from the pipe, turned into the player's frames by a second worker so that ffmpeg writes on meanwhile.
         private readonly BlockingCollection<byte[]> _read = new(WireQueueLength);
         private readonly ConcurrentBag<byte[]> _freeRead = [];
         private readonly CancellationTokenSource _stop = new();
@@ -261,7 +261,7 @@ public sealed class FfmpegBackend : IMediaBackend
         {
             (_wire, _width, _height) = (wire, width, height);
 
-            // Rows come out top first; the expansion to RGBA turns them bottom first, as textures keep them.
+            // Rows come out top first; the second worker turns them bottom first, as textures keep them.
             _process = StartTool("ffmpeg", "-v", "error", "-nostdin", "-i", input, "-an", "-f", "rawvideo", "-pix_fmt", wire.PixelFormat, "-");
             _process.ErrorDataReceived += (_, e) =>
             {
@@ -275,7 +275,7 @@ public sealed class FfmpegBackend : IMediaBackend
             };
             _process.BeginErrorReadLine();
             _worker = new Thread(Read) { IsBackground = true, Name = "ffmpeg frames" };
-            _expander = new Thread(Expand) { IsBackground = true, Name = "ffmpeg frame expansion" };
+            _expander = new Thread(Expand) { IsBackground = true, Name = "ffmpeg frame rows" };
             _worker.Start();
             _expander.Start();
         }
@@ -285,6 +285,10 @@ public sealed class FfmpegBackend : IMediaBackend
         public bool Completed => _frames.IsCompleted;
 
         public string? Error => _error;
+
+        public TextureFormat FrameFormat => _wire.FrameFormat;
+
+        public YuvColorSpace FrameColorSpace => _wire.ColorSpace;
 
         public bool TryTake(out byte[] frame) => _frames.TryTake(out frame!);
 
@@ -316,7 +320,7 @@ public sealed class FfmpegBackend : IMediaBackend
         private void Read()
         {
             var output = _process.StandardOutput.BaseStream;
-            int wireSize = _wire.FrameBytes(_width, _height);
+            int wireSize = _wire.WireBytes(_width, _height);
             try
             {
                 while (true)
@@ -377,7 +381,7 @@ public sealed class FfmpegBackend : IMediaBackend
 
         private void Expand()
         {
-            int frameSize = _width * _height * 4;
+            int frameSize = _wire.FrameBytes(_width, _height);
             try
             {
                 foreach (var wire in _read.GetConsumingEnumerable(_stop.Token))
@@ -387,7 +391,7 @@ public sealed class FfmpegBackend : IMediaBackend
                         frame = new byte[frameSize];
                     }
 
-                    _wire.ToRgbaBottomUp(wire, _width, _height, frame);
+                    _wire.ToFrame(wire, _width, _height, frame);
                     _freeRead.Add(wire);
                     _frames.Add(frame, _stop.Token);
                 }

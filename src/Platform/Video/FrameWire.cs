@@ -1,45 +1,33 @@
-using System.Runtime.CompilerServices;
-using System.Runtime.InteropServices;
+using Engine;
 
 namespace Platform.Video;
 
-/// <summary>The raw format ffmpeg writes a stream's frames in, and their expansion into RGBA rows bottom first.</summary>
+/// <summary>The raw format ffmpeg writes a stream's frames in, and how they become the player's frames (rows bottom first).</summary>
 /// <remarks>
-/// A 4:2:0 YUV stream travels as its own planes (1.5 bytes a pixel, no conversion in ffmpeg) and becomes RGBA
-/// here with the stream's matrix and range; anything else travels as RGB24 converted by ffmpeg. Either way the pipe
-/// carries less than RGBA would, and the alpha byte is added on this side.
+/// A 4:2:0 YUV stream travels as its own planes (1.5 bytes a pixel, no conversion in ffmpeg) and stays planes:
+/// the player's texture keeps them with the stream's matrix and range, the window converts them on the GPU.
+/// Anything else travels as RGB24 converted by ffmpeg and gets its alpha byte here.
 /// </remarks>
 internal sealed class FrameWire
 {
-    // Fixed-point (8 fractional bits) YUV to RGB factors for one matrix and range.
-    private readonly int _y;
-    private readonly int _yOffset;
-    private readonly int _rv;
-    private readonly int _gu;
-    private readonly int _gv;
-    private readonly int _bu;
-
-    private FrameWire(string pixelFormat, int y, int yOffset, int rv, int gu, int gv, int bu)
+    private FrameWire(string pixelFormat, YuvColorSpace colorSpace)
     {
         PixelFormat = pixelFormat;
-        (_y, _yOffset, _rv, _gu, _gv, _bu) = (y, yOffset, rv, gu, gv, bu);
+        ColorSpace = colorSpace;
     }
 
-    public static FrameWire Rgb24 { get; } = new("rgb24", 0, 0, 0, 0, 0, 0);
-
-    /// <summary>BT.601, studio range: what an untagged stream is taken to be.</summary>
-    public static FrameWire Yuv420Bt601 { get; } = new("yuv420p", 298, 16, 409, 100, 208, 516);
-
-    public static FrameWire Yuv420Bt709 { get; } = new("yuv420p", 298, 16, 459, 55, 136, 541);
-
-    public static FrameWire Yuv420Bt601Full { get; } = new("yuv420p", 256, 0, 359, 88, 183, 454);
-
-    public static FrameWire Yuv420Bt709Full { get; } = new("yuv420p", 256, 0, 403, 48, 120, 475);
+    public static FrameWire Rgb24 { get; } = new("rgb24", default);
 
     /// <summary>ffmpeg's name of the pixel format on the pipe.</summary>
     public string PixelFormat { get; }
 
     public bool IsYuv => PixelFormat is "yuv420p" or "yuvj420p";
+
+    /// <summary>The layout of the frames handed to the player: YUV420 planes or RGBA32.</summary>
+    public TextureFormat FrameFormat => IsYuv ? TextureFormat.YUV420 : TextureFormat.RGBA32;
+
+    /// <summary>The matrix and range of a YUV stream (BT.709 when tagged so, BT.601 otherwise).</summary>
+    public YuvColorSpace ColorSpace { get; }
 
     /// <summary>The wire for a stream of ffprobe's pixel format, colour space and range (any of them may be missing).</summary>
     public static FrameWire For(string? pixelFormat, string? colorSpace, string? colorRange)
@@ -51,57 +39,48 @@ internal sealed class FrameWire
 
         // The stream's own format on the pipe: asking for the other of the two would make ffmpeg convert the range.
         bool full = pixelFormat == "yuvj420p" || colorRange == "pc";
-        bool bt709 = colorSpace == "bt709";
-        var factors = (bt709, full) switch
-        {
-            (true, true) => Yuv420Bt709Full,
-            (true, false) => Yuv420Bt709,
-            (false, true) => Yuv420Bt601Full,
-            _ => Yuv420Bt601,
-        };
-        return factors.PixelFormat == pixelFormat ? factors : new(pixelFormat, factors._y, factors._yOffset, factors._rv, factors._gu, factors._gv, factors._bu);
+        var matrix = colorSpace == "bt709" ? YuvMatrix.BT709 : YuvMatrix.BT601;
+        return new(pixelFormat, new YuvColorSpace(matrix, full));
     }
 
     /// <summary>The bytes of one frame on the pipe.</summary>
-    public int FrameBytes(int width, int height)
-    {
-        if (!IsYuv)
-        {
-            return width * height * 3;
-        }
+    public int WireBytes(int width, int height) => IsYuv ? PlaneBytes(width, height) : width * height * 3;
 
-        int cw = (width + 1) / 2, ch = (height + 1) / 2;
-        return (width * height) + (2 * cw * ch);
-    }
+    /// <summary>The bytes of one frame handed to the player.</summary>
+    public int FrameBytes(int width, int height) => IsYuv ? PlaneBytes(width, height) : width * height * 4;
 
-    /// <summary>Expands one frame as ffmpeg wrote it (rows top first) into <paramref name="rgba"/>, rows bottom first.</summary>
-    public void ToRgbaBottomUp(byte[] wire, int width, int height, byte[] rgba)
+    /// <summary>Turns one frame as ffmpeg wrote it (rows top first) into the player's frame, rows bottom first.</summary>
+    public void ToFrame(byte[] wire, int width, int height, byte[] frame)
     {
-        if (wire.Length < FrameBytes(width, height) || rgba.Length < width * height * 4)
+        if (wire.Length < WireBytes(width, height) || frame.Length < FrameBytes(width, height))
         {
             throw new ArgumentException("a frame buffer is smaller than the frame");
         }
 
-        if (!IsYuv)
+        if (IsYuv)
         {
-            for (int row = 0; row < height; row++)
-            {
-                ExpandRgbRow(wire.AsSpan(row * width * 3, width * 3), rgba.AsSpan((height - 1 - row) * width * 4, width * 4));
-            }
-
+            var (cw, ch) = ((width + 1) / 2, (height + 1) / 2);
+            FlipRows(wire.AsSpan(0, width * height), frame, width, height);
+            FlipRows(wire.AsSpan(width * height, cw * ch), frame.AsSpan(width * height), cw, ch);
+            FlipRows(wire.AsSpan((width * height) + (cw * ch), cw * ch), frame.AsSpan((width * height) + (cw * ch)), cw, ch);
             return;
         }
 
-        // Bands of rows in parallel for large frames: the expansion is the player's share of the decoding.
-        int bands = width * height >= 1 << 18 ? Math.Clamp(Environment.ProcessorCount / 2, 1, 4) : 1;
-        if (bands == 1)
+        for (int row = 0; row < height; row++)
         {
-            YuvRows(wire, width, height, rgba, 0, height);
-            return;
+            ExpandRgbRow(wire.AsSpan(row * width * 3, width * 3), frame.AsSpan((height - 1 - row) * width * 4, width * 4));
         }
+    }
 
-        int per = ((height + bands - 1) / bands + 1) & ~1;
-        Parallel.For(0, bands, band => YuvRows(wire, width, height, rgba, band * per, Math.Min(height, (band + 1) * per)));
+    /// <summary>Luma at full size, U and V at half the size rounded up: what a YUV420 texture takes.</summary>
+    private static int PlaneBytes(int width, int height) => (width * height) + (2 * ((width + 1) / 2) * ((height + 1) / 2));
+
+    private static void FlipRows(ReadOnlySpan<byte> from, Span<byte> to, int width, int height)
+    {
+        for (int row = 0; row < height; row++)
+        {
+            from.Slice(row * width, width).CopyTo(to.Slice((height - 1 - row) * width, width));
+        }
     }
 
     private static void ExpandRgbRow(ReadOnlySpan<byte> rgb, Span<byte> rgba)
@@ -114,41 +93,4 @@ internal sealed class FrameWire
             rgba[o + 3] = 255;
         }
     }
-
-    private void YuvRows(byte[] wire, int width, int height, byte[] rgba, int from, int to)
-    {
-        int cw = (width + 1) / 2, ch = (height + 1) / 2;
-        int uStart = width * height, vStart = uStart + (cw * ch);
-        ref byte src = ref MemoryMarshal.GetArrayDataReference(wire);
-        ref byte dstStart = ref MemoryMarshal.GetArrayDataReference(rgba);
-        (int yk, int yo, int rv, int gu, int gv, int bu) = (_y, _yOffset, _rv, _gu, _gv, _bu);
-        for (int row = from; row < to; row++)
-        {
-            // Bounds are those of the frame sizes checked by the caller; pairs of pixels share their chroma.
-            int yRow = row * width, cRow = (row / 2) * cw;
-            ref byte dst = ref Unsafe.Add(ref dstStart, (height - 1 - row) * width * 4);
-            for (int x = 0; x < width; x += 2)
-            {
-                int d = Unsafe.Add(ref src, uStart + cRow + (x >> 1)) - 128;
-                int e = Unsafe.Add(ref src, vStart + cRow + (x >> 1)) - 128;
-                int r = (rv * e) + 128, g = 128 - (gu * d) - (gv * e), b = (bu * d) + 128;
-                int c = (Unsafe.Add(ref src, yRow + x) - yo) * yk;
-                ref byte o = ref Unsafe.Add(ref dst, x * 4);
-                o = Clamp((c + r) >> 8);
-                Unsafe.Add(ref o, 1) = Clamp((c + g) >> 8);
-                Unsafe.Add(ref o, 2) = Clamp((c + b) >> 8);
-                Unsafe.Add(ref o, 3) = 255;
-                if (x + 1 < width)
-                {
-                    c = (Unsafe.Add(ref src, yRow + x + 1) - yo) * yk;
-                    Unsafe.Add(ref o, 4) = Clamp((c + r) >> 8);
-                    Unsafe.Add(ref o, 5) = Clamp((c + g) >> 8);
-                    Unsafe.Add(ref o, 6) = Clamp((c + b) >> 8);
-                    Unsafe.Add(ref o, 7) = 255;
-                }
-            }
-        }
-    }
-
-    private static byte Clamp(int v) => (byte)Math.Clamp(v, 0, 255);
 }

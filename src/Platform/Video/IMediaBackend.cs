@@ -1,3 +1,5 @@
+using Engine;
+
 namespace Platform.Video;
 
 /// <summary>Opens media for the player: what a probe finds, and decoders that produce its frames.</summary>
@@ -28,9 +30,16 @@ public interface IMediaSource : IDisposable
     IMediaDecoder StartDecoding();
 }
 
-/// <summary>A run of decoded frames: RGBA, Width × Height, bottom row first. Its producer may run on another thread.</summary>
+/// <summary>A run of decoded frames, Width × Height, bottom row first, as raw data of a texture in <see cref="FrameFormat"/>.
+/// Its producer may run on another thread.</summary>
 public interface IMediaDecoder : IDisposable
 {
+    /// <summary>The frames' layout: RGBA32, or YUV420 planes read with <see cref="FrameColorSpace"/>.</summary>
+    TextureFormat FrameFormat => TextureFormat.RGBA32;
+
+    /// <summary>The matrix and range of YUV420 frames.</summary>
+    YuvColorSpace FrameColorSpace => default;
+
     /// <summary>The next frame when one is ready.</summary>
     bool TryTake(out byte[] frame);
 

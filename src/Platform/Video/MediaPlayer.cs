@@ -179,14 +179,21 @@ public class MediaPlayer : Behaviour
 
     private void Upload(byte[] frame)
     {
-        if (TextureProducer == null || TextureProducer.width != _source!.Width || TextureProducer.height != _source.Height)
+        // The decoder's own layout: YUV planes stay planes, converted where they are drawn or read.
+        var format = _decoder!.FrameFormat;
+        if (TextureProducer == null || TextureProducer.width != _source!.Width || TextureProducer.height != _source.Height || TextureProducer.format != format)
         {
             if (TextureProducer != null)
             {
                 Destroy(TextureProducer);
             }
 
-            TextureProducer = new Texture2D(_source!.Width, _source.Height, TextureFormat.RGBA32, false) { name = "VideoFrame" };
+            TextureProducer = new Texture2D(_source!.Width, _source.Height, format, false) { name = "VideoFrame" };
+        }
+
+        if (format == TextureFormat.YUV420)
+        {
+            TextureProducer.yuvColorSpace = _decoder.FrameColorSpace;
         }
 
         TextureProducer.LoadRawTextureData(frame);

@@ -170,6 +170,10 @@ public sealed class FfmpegPlayerTests : IDisposable
         Assert.True(_world.Host.PumpUntil(() => _player.TextureProducer != null));
         var frame = _player.TextureProducer!;
         Assert.Equal((width, height), (frame.width, frame.height));
+
+        // A 4:2:0 stream's frames stay planes in the texture (read here through its CPU conversion); others are RGBA.
+        Assert.Equal(format == "rgb" ? TextureFormat.RGBA32 : TextureFormat.YUV420, frame.format);
+
         // The second block fills the picture's top right quarter, the texture's rows are bottom first.
         foreach (int y in (int[])[1, height / 4, height * 3 / 4, height - 2])
         {
