@@ -17,6 +17,7 @@ public class Transform : Component, IEnumerable<Transform>
     private Vector3 _localScale = Vector3.one;
     private Matrix4x4 _localToWorld = Matrix4x4.identity;
     private bool _worldDirty = true;
+    private ITransformWatcher[]? _watchers;
 
     /// <summary>Counts changes of the world pose (this transform's or an ancestor's), for caches of world shapes.</summary>
     internal uint PoseVersion { get; private set; }
@@ -36,8 +37,35 @@ public class Transform : Component, IEnumerable<Transform>
     /// <remarks>Lets a specialised transform tell a re-parent from an ordinary move inside <see cref="OnTransformChanged"/>.</remarks>
     protected bool? ReparentKeepsWorldPose { get; private set; }
 
-    /// <summary>Set whenever a local value changes; cleared by whoever watches it.</summary>
+    /// <summary>Set whenever the world pose may have changed: a local value of this transform or of an ancestor was
+    /// written (even with the value it had), or this transform or an ancestor moved to another parent. Cleared by
+    /// whoever watches it.</summary>
     public bool hasChanged { get; set; } = true;
+
+    /// <summary>Tells <paramref name="watcher"/> of every later change of this transform's world pose (see
+    /// <see cref="hasChanged"/> for what counts), until <see cref="RemoveWatcher"/>; adding it again does nothing.</summary>
+    /// <remarks>Costs nothing while the transform and its ancestors stand still, so a reader of many world poses can
+    /// keep them and read again only those it was told of.</remarks>
+    public void AddWatcher(ITransformWatcher watcher)
+    {
+        ArgumentNullException.ThrowIfNull(watcher);
+        var current = _watchers ?? [];
+        if (Array.IndexOf(current, watcher) < 0)
+        {
+            _watchers = [.. current, watcher];
+        }
+    }
+
+    /// <summary>Stops telling <paramref name="watcher"/> of changes; a watcher not added is ignored.</summary>
+    public void RemoveWatcher(ITransformWatcher watcher)
+    {
+        if (_watchers is not { } current || Array.IndexOf(current, watcher) < 0)
+        {
+            return;
+        }
+
+        _watchers = current.Length == 1 ? null : Array.FindAll(current, w => !ReferenceEquals(w, watcher));
+    }
 
     public Transform? parent
     {
@@ -450,6 +478,8 @@ public class Transform : Component, IEnumerable<Transform>
         }
 
         old._children.Clear();
+        _watchers = old._watchers;
+        old._watchers = null;
         Changed();
     }
 
@@ -460,7 +490,6 @@ public class Transform : Component, IEnumerable<Transform>
 
     private void Changed()
     {
-        hasChanged = true;
         MarkWorldDirty();
         OnTransformChanged();
     }
@@ -468,7 +497,13 @@ public class Transform : Component, IEnumerable<Transform>
     private void MarkWorldDirty()
     {
         _worldDirty = true;
+        hasChanged = true;
         PoseVersion++;
+        if (_watchers is { } watchers)
+        {
+            Tell(watchers);
+        }
+
         if (TracksPose && !PoseQueued)
         {
             PoseQueued = true;
@@ -478,6 +513,14 @@ public class Transform : Component, IEnumerable<Transform>
         foreach (var c in _children)
         {
             c.MarkWorldDirty();
+        }
+    }
+
+    private void Tell(ITransformWatcher[] watchers)
+    {
+        foreach (var w in watchers)
+        {
+            w.OnWorldPoseChanged(this);
         }
     }
 
