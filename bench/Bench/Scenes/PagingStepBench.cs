@@ -6,17 +6,19 @@ namespace Bench.Scenes;
 
 /// <summary>
 /// The paging step over 10,000 pixel-size nodes with the camera moving, against a loop doing only the same
-/// frustum tests on the same boxes (the baseline). Ranges are set so that no node loads: the frame is the
-/// evaluation alone.
+/// frustum tests on the same boxes (the baseline), along the same camera path. Ranges are set so that no node loads:
+/// the frame is the evaluation alone. Nothing moves but the camera, so the step measures every node's world centre
+/// once and keeps it.
 /// </summary>
 public class PagingStepBench
 {
     private const int Nodes = 10_000;
+    private const int Loop = 1000;
     private FrameHost _host = null!;
     private Camera _camera = null!;
     private ReaderOSGB _reader = null!;
     private Bounds[] _boxes = null!;
-    private float _t;
+    private int _step;
 
     [GlobalSetup]
     public void Setup()
@@ -51,10 +53,13 @@ public class PagingStepBench
     [GlobalCleanup]
     public void Cleanup() => _host.Dispose();
 
+    /// <summary>The camera's pose for the next call: a loop of <see cref="Loop"/> poses over the set, tilted down and
+    /// turning, so that both sides go through the same poses however many calls each makes.</summary>
     private void MoveCamera()
     {
-        _t += 0.01f;
-        _camera.transform.position = new Vector3(MathF.Sin(_t) * 20f, 30f, -50f + _t);
+        float a = (_step++ % Loop) * (MathF.Tau / Loop);
+        var position = new Vector3(MathF.Sin(a) * 20f, 30f, -50f + 25f * (1f - MathF.Cos(a)));
+        _camera.transform.SetPositionAndRotation(position, Quaternion.Euler(20f, 15f * MathF.Sin(a), 0f));
     }
 
     [Benchmark(Baseline = true)]

@@ -8,7 +8,7 @@ namespace Framework.Scenes;
 /// turned, the node measures itself (by distance, or by its size
 /// on screen when in view) and asks its reader to load child 1 while the value lies inside range 1 and to unload
 /// it otherwise. Main thread only.</remarks>
-public sealed class PagedData : Behaviour
+public sealed class PagedData : Behaviour, ITransformWatcher
 {
     public enum RangeMode
     {
@@ -176,15 +176,33 @@ public sealed class PagedData : Behaviour
         }
     }
 
-    /// <summary>Copies the paging inputs into <paramref name="slot"/>; the last evaluation's values stay.</summary>
+    /// <summary>The node or one above it moved: the next evaluation measures the world centre anew.</summary>
+    void ITransformWatcher.OnWorldPoseChanged(Transform moved)
+    {
+        if (ListIndex >= 0 && _mainReader != null)
+        {
+            _mainReader.SlotMoved(ListIndex);
+        }
+    }
+
+    /// <summary>Copies the paging inputs into <paramref name="slot"/>; the last evaluation's values stay, and so do
+    /// its world centre and box unless the bounds, the mode or the transform are new.</summary>
     internal void FillInputs(ref PagingSlot slot)
     {
+        var t = transform;
+        bool pixelSize = _mode == RangeMode.PixelSize;
+        if (!ReferenceEquals(slot.Transform, t) || !slot.Centre.Equals(_sphere.Center) || !slot.Radius.Equals(_sphere.Radius)
+            || slot.PixelSize != pixelSize)
+        {
+            slot.WorldKnown = false;
+        }
+
         slot.Node = this;
-        slot.Transform = transform;
+        slot.Transform = t;
         slot.Centre = _sphere.Center;
         slot.Radius = _sphere.Radius;
         slot.Active = _ison && mainCam is not null;
-        slot.PixelSize = _mode == RangeMode.PixelSize;
+        slot.PixelSize = pixelSize;
         slot.HasFinerFile = _fileNames.Count >= 2 && _fileNames[1].Length > 0;
         slot.Pages = _ranges.Count >= 2 && _pagedNodes.Count >= 2;
         (slot.Min, slot.Max) = _ranges.Count >= 2 ? _ranges[1] : (0f, 0f);
@@ -215,8 +233,20 @@ public sealed class PagedData : Behaviour
         s.CamPosition = camPosition;
         s.CamRotation = camRotation;
         s.Evaluated = true;
-        var centreW = s.Transform.TransformPoint(s.Centre);
-        s.CentreW = centreW;
+        if (!s.WorldKnown)
+        {
+            // Kept until the transform watcher hears that the node or one above it moved.
+            s.CentreW = s.Transform.TransformPoint(s.Centre);
+            if (s.PixelSize)
+            {
+                float edge = 2f * s.Radius;
+                s.Box = new Bounds(s.CentreW, new Vector3(edge, edge, edge));
+            }
+
+            s.WorldKnown = true;
+        }
+
+        var centreW = s.CentreW;
         float distance = (centreW - camPosition).magnitude;
         s.Distance = distance;
         float v;
@@ -226,10 +256,7 @@ public sealed class PagedData : Behaviour
         }
         else
         {
-            float edge = 2f * s.Radius;
-            var box = new Bounds(centreW, new Vector3(edge, edge, edge));
-            s.Box = box;
-            if (GeometryUtility.TestPlanesAABB(frustum!, box))
+            if (GeometryUtility.TestPlanesAABB(frustum!, s.Box))
             {
                 if (!s.HasFinerFile)
                 {
@@ -320,6 +347,9 @@ internal struct PagingSlot
     public bool HasFinerFile;
     public bool Pages;
     public bool Evaluated;
+
+    /// <summary>Whether <see cref="CentreW"/> and <see cref="Box"/> still hold for the node's transform.</summary>
+    public bool WorldKnown;
     public Vector3 CamPosition;
     public Quaternion CamRotation;
     public Vector3 CentreW;

@@ -386,7 +386,17 @@ public sealed partial class ReaderOSGB : Behaviour
         node.ListIndex = _slotCount;
         _slots[_slotCount] = default;
         node.FillInputs(ref _slots[_slotCount]);
+        _slots[_slotCount].Transform.AddWatcher(node);
         _slotCount++;
+    }
+
+    /// <summary>The node at <paramref name="index"/> or one above it moved: its world centre is measured again.</summary>
+    internal void SlotMoved(int index)
+    {
+        if ((uint)index < (uint)_slotCount)
+        {
+            _slots[index].WorldKnown = false;
+        }
     }
 
     /// <summary>The paging-node copy at <paramref name="index"/> of the node list.</summary>
@@ -411,6 +421,7 @@ public sealed partial class ReaderOSGB : Behaviour
         }
 
         node.Keep(_slots[i]);
+        _slots[i].Transform.RemoveWatcher(node);
         int last = _slotCount - 1;
         if (i != last)
         {

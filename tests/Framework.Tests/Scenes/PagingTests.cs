@@ -88,6 +88,59 @@ public sealed class PagingTests : IDisposable
         Assert.Single(_w.Reader._loadDataTiles);
     }
 
+    [Theory]
+    [InlineData("set root moved")]
+    [InlineData("set root turned")]
+    [InlineData("node moved")]
+    [InlineData("node put under another object")]
+    public void Paging_Follows_A_Node_Moved_Behind_The_Camera_By_Itself_Or_By_An_Object_Above_It(string how)
+    {
+        // The tile set's root sits under the reader, as a loaded set does; "behind" 40 units back, beside it.
+        var root = new GameObject("set").transform;
+        root.SetParent(_w.Reader.transform, false);
+        var behind = new GameObject("behind").transform;
+        behind.SetParent(_w.Reader.transform, false);
+        behind.localPosition = new Vector3(0, 0, -40);
+        var node = _w.Node("n", new Vector3(0, 0, 20), "fine.osgb", (0f, Huge), parent: root);
+        _w.Host.StepFrames(3);
+        Assert.True(Loaded(node));
+
+        // Measured once more with the finer level in, so that what the node knows of its place is from before the move.
+        _w.Camera.transform.position = new Vector3(0, 0, 0.0005f);
+        _w.Host.Step();
+        Assert.Equal(new Vector3(0, 0, 0.0005f), node.CAmerPosition);
+        Assert.Equal(new Vector3(0, 0, 20), node.centerW);
+
+        switch (how)
+        {
+            case "set root moved":
+                root.localPosition = new Vector3(0, 0, -40);
+                break;
+            case "set root turned":
+                root.localRotation = Quaternion.Euler(0, 180, 0);
+                break;
+            case "node moved":
+                node.transform.localPosition = new Vector3(0, 0, -20);
+                break;
+            default:
+                node.transform.SetParent(behind, false);
+                break;
+        }
+
+        // Nodes are measured in frames in which the camera moves: a nudge.
+        _w.Camera.transform.position = new Vector3(0, 0, 0.001f);
+        _w.Host.StepFrames(3);
+        Assert.False(Loaded(node));
+        Assert.True((node.centerW - new Vector3(0, 0, -20)).magnitude < 1e-3f, $"centre {node.centerW}");
+
+        // The reader itself, two levels up, brings the node back into view.
+        _w.Reader.transform.position = new Vector3(0, 0, 40);
+        _w.Camera.transform.position = new Vector3(0, 0, 0.002f);
+        _w.Host.StepFrames(3);
+        Assert.True(Loaded(node));
+        Assert.True((node.centerW - new Vector3(0, 0, 20)).magnitude < 1e-3f, $"centre {node.centerW}");
+    }
+
     [Fact]
     public void Unnamed_Nodes_Of_Two_Tiles_Both_Page()
     {
