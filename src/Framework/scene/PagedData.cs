@@ -1,4 +1,5 @@
 using System.Collections.ObjectModel;
+using System.Runtime.CompilerServices;
 using Engine;
 
 namespace Framework.Scenes;
@@ -96,7 +97,7 @@ public sealed class PagedData : Behaviour, ITransformWatcher
 
     public Bounds bb => Last.Box;
 
-    public float distance => Last.Distance;
+    public float distance => MathF.Sqrt(Last.DistanceSquared);
 
     public float rangeValue => Last.RangeValue;
 
@@ -209,91 +210,92 @@ public sealed class PagedData : Behaviour, ITransformWatcher
         slot.Finer = _pagedNodes.Count >= 2 ? _pagedNodes[1] : null;
     }
 
-    /// <summary>The per-frame evaluation of one node, run by the reader over its node list after it has refreshed the
-    /// frustum; <paramref name="pixelScale"/> is the camera's pixel height × 0.5 / tan(half the vertical view).</summary>
-    internal static void Evaluate(ReaderOSGB reader, ref PagingSlot s, Plane[]? frustum, Vector3 camPosition,
-        Quaternion camRotation, float pixelScale, float distanceFactor)
+    /// <summary>The per-frame evaluation of every node of a reader, run after it has refreshed the frustum; a node
+    /// already measured at pose <paramref name="poseStep"/> of the camera is passed over.
+    /// <paramref name="pixelScale"/> is the camera's pixel height × 0.5 / tan(half the vertical view).</summary>
+    internal static void EvaluateAll(ReaderOSGB reader, Span<PagingSlot> slots, Plane[]? frustum, Vector3 camPosition,
+        Quaternion camRotation, int poseStep, float pixelScale, float distanceFactor)
     {
-        if (!s.Active)
+        foreach (ref var s in slots)
         {
-            return;
-        }
-
-        // Without a frustum yet, try again next frame rather than record a pose that would never change.
-        if (s.PixelSize && frustum == null)
-        {
-            return;
-        }
-
-        if (s.Evaluated && camPosition == s.CamPosition && camRotation == s.CamRotation)
-        {
-            return;
-        }
-
-        s.CamPosition = camPosition;
-        s.CamRotation = camRotation;
-        s.Evaluated = true;
-        if (!s.WorldKnown)
-        {
-            // Kept until the transform watcher hears that the node or one above it moved.
-            s.CentreW = s.Transform.TransformPoint(s.Centre);
-            if (s.PixelSize)
+            // Without a frustum yet, a pixel-size node tries again next frame rather than record a pose that would
+            // never change.
+            if (!s.Active || s.PoseStep == poseStep || (s.PixelSize && frustum == null))
             {
-                float edge = 2f * s.Radius;
-                s.Box = new Bounds(s.CentreW, new Vector3(edge, edge, edge));
+                continue;
             }
 
-            s.WorldKnown = true;
-        }
+            s.PoseStep = poseStep;
+            s.CamPosition = camPosition;
+            s.CamRotation = camRotation;
+            s.Evaluated = true;
+            if (!s.WorldKnown)
+            {
+                MeasureWorld(ref s);
+            }
 
-        var centreW = s.CentreW;
-        float distance = (centreW - camPosition).magnitude;
-        s.Distance = distance;
-        float v;
-        if (!s.PixelSize)
-        {
-            v = distance;
-        }
-        else
-        {
-            if (GeometryUtility.TestPlanesAABB(frustum!, s.Box))
+            var d = s.CentreW - camPosition;
+            float squared = (d.x * d.x) + (d.y * d.y) + (d.z * d.z);
+            s.DistanceSquared = squared;
+            float v;
+            if (!s.PixelSize)
+            {
+                v = MathF.Sqrt(squared);
+            }
+            else if (GeometryUtility.TestPlanesAABB(frustum!, s.Box))
             {
                 if (!s.HasFinerFile)
                 {
-                    return;
+                    continue;
                 }
 
-                v = distanceFactor * s.Radius * (pixelScale / distance);
+                v = distanceFactor * s.Radius * (pixelScale / MathF.Sqrt(squared));
             }
             else
             {
-                if (distance < KeepDistance)
+                // Past the keep distance's square the distance is past it too; the square root only decides close calls.
+                if (squared <= KeepDistance * KeepDistance && MathF.Sqrt(squared) < KeepDistance)
                 {
-                    return;
+                    continue;
                 }
 
                 v = -1f;
             }
-        }
 
-        s.RangeValue = v;
-        if (!s.Pages)
-        {
-            return;
-        }
-
-        bool loaded = s.Finer is { } fine && fine != null;
-        if (s.Min < v && v < s.Max)
-        {
-            if (!loaded)
+            s.RangeValue = v;
+            if (!s.Pages)
             {
-                reader.RequestLoadAndUnload(s.Node, false);
+                continue;
+            }
+
+            bool loaded = s.Finer is { } fine && fine != null;
+            if (s.Min < v && v < s.Max)
+            {
+                if (!loaded)
+                {
+                    reader.RequestLoadAndUnload(s.Node, false);
+                }
+            }
+            else if (loaded)
+            {
+                reader.RequestLoadAndUnload(s.Node, true);
             }
         }
-        else if (loaded)
+    }
+
+    /// <summary>Measures the node's world centre (and box) anew; kept until the transform watcher hears that the node
+    /// or one above it moved.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void MeasureWorld(ref PagingSlot s)
+    {
+        s.CentreW = s.Transform.TransformPoint(s.Centre);
+        if (s.PixelSize)
         {
-            reader.RequestLoadAndUnload(s.Node, true);
+            float edge = 2f * s.Radius;
+            s.Box = new Bounds(s.CentreW, new Vector3(edge, edge, edge));
         }
+
+        s.WorldKnown = true;
     }
 
     /// <summary>A list of paging inputs that tells its node of every change.</summary>
@@ -348,12 +350,15 @@ internal struct PagingSlot
     public bool Pages;
     public bool Evaluated;
 
+    /// <summary>The camera pose (the reader's count of poses) this node was last measured at; 0 never.</summary>
+    public int PoseStep;
+
     /// <summary>Whether <see cref="CentreW"/> and <see cref="Box"/> still hold for the node's transform.</summary>
     public bool WorldKnown;
     public Vector3 CamPosition;
     public Quaternion CamRotation;
     public Vector3 CentreW;
-    public float Distance;
+    public float DistanceSquared;
     public float RangeValue;
     public Bounds Box;
 }

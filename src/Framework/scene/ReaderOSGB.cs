@@ -22,6 +22,9 @@ public sealed partial class ReaderOSGB : Behaviour
 
     private PagingSlot[] _slots = new PagingSlot[16];
     private int _slotCount;
+    private int _poseStep;
+    private Vector3 _posePosition;
+    private Quaternion _poseRotation;
     private readonly Queue<PagedData> _loadDataTile = new();
     private readonly Queue<PagedData> _unloadDataTile = new();
     private readonly HashSet<PagedData> _loadPending = [];
@@ -345,14 +348,16 @@ public sealed partial class ReaderOSGB : Behaviour
         {
             var cam = CameraMin.transform;
             var (position, rotation) = (cam.position, cam.rotation);
-            float pixelScale = CameraMin.pixelHeight * 0.5f / MathF.Tan(CameraMin.fieldOfView * 0.017453292f * 0.5f);
-            var frustum = _currentFrustum;
-            float factor = distanceFactor;
-            var (slots, count) = (_slots, _slotCount);
-            for (int i = 0; i < count; i++)
+            if (_poseStep == 0 || position != _posePosition || rotation != _poseRotation)
             {
-                PagedData.Evaluate(this, ref slots[i], frustum, position, rotation, pixelScale, factor);
+                // The camera moved or turned: every node is measured again.
+                _poseStep++;
+                (_posePosition, _poseRotation) = (position, rotation);
             }
+
+            float pixelScale = CameraMin.pixelHeight * 0.5f / MathF.Tan(CameraMin.fieldOfView * 0.017453292f * 0.5f);
+            PagedData.EvaluateAll(this, _slots.AsSpan(0, _slotCount), _currentFrustum, position, rotation, _poseStep,
+                pixelScale, distanceFactor);
         }
 
         if (_loadDataTile.Count > 0)
