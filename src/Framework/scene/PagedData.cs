@@ -83,9 +83,9 @@ public sealed class PagedData : Behaviour, ITransformWatcher
 
     public Camera? mainCam { get; private set; }
 
-    public Vector3 CAmerPosition => Last.CamPosition;
+    public Vector3 CAmerPosition => LastCameraPose.Position;
 
-    public Quaternion CAmeraRotion => Last.CamRotation;
+    public Quaternion CAmeraRotion => LastCameraPose.Rotation;
 
     public int OneSetactive => Last.Evaluated ? 1 : 0;
 
@@ -114,6 +114,10 @@ public sealed class PagedData : Behaviour, ITransformWatcher
             return ref _kept;
         }
     }
+
+    /// <summary>The camera pose of the last evaluation: kept by the reader while it is the current one.</summary>
+    private (Vector3 Position, Quaternion Rotation) LastCameraPose =>
+        ListIndex >= 0 && _mainReader != null ? _mainReader.CameraPoseOf(ListIndex) : (_kept.CamPosition, _kept.CamRotation);
 
     protected override void Start()
     {
@@ -214,7 +218,7 @@ public sealed class PagedData : Behaviour, ITransformWatcher
     /// already measured at pose <paramref name="poseStep"/> of the camera is passed over.
     /// <paramref name="pixelScale"/> is the camera's pixel height × 0.5 / tan(half the vertical view).</summary>
     internal static void EvaluateAll(ReaderOSGB reader, Span<PagingSlot> slots, Plane[]? frustum, Vector3 camPosition,
-        Quaternion camRotation, int poseStep, float pixelScale, float distanceFactor)
+        int poseStep, float pixelScale, float distanceFactor)
     {
         foreach (ref var s in slots)
         {
@@ -225,9 +229,8 @@ public sealed class PagedData : Behaviour, ITransformWatcher
                 continue;
             }
 
+            // The pose itself stays with the reader while it is current (see CameraPoseOf).
             s.PoseStep = poseStep;
-            s.CamPosition = camPosition;
-            s.CamRotation = camRotation;
             s.Evaluated = true;
             if (!s.WorldKnown)
             {
@@ -355,6 +358,9 @@ internal struct PagingSlot
 
     /// <summary>Whether <see cref="CentreW"/> and <see cref="Box"/> still hold for the node's transform.</summary>
     public bool WorldKnown;
+
+    /// <summary>The camera pose of <see cref="PoseStep"/>, copied in when the reader moves on from it while the node
+    /// is not measured (switched off or out of the list).</summary>
     public Vector3 CamPosition;
     public Quaternion CamRotation;
     public Vector3 CentreW;

@@ -356,8 +356,8 @@ public sealed partial class ReaderOSGB : Behaviour
             }
 
             float pixelScale = CameraMin.pixelHeight * 0.5f / MathF.Tan(CameraMin.fieldOfView * 0.017453292f * 0.5f);
-            PagedData.EvaluateAll(this, _slots.AsSpan(0, _slotCount), _currentFrustum, position, rotation, _poseStep,
-                pixelScale, distanceFactor);
+            PagedData.EvaluateAll(this, _slots.AsSpan(0, _slotCount), _currentFrustum, position, _poseStep, pixelScale,
+                distanceFactor);
         }
 
         if (_loadDataTile.Count > 0)
@@ -413,7 +413,29 @@ public sealed partial class ReaderOSGB : Behaviour
         int i = node.ListIndex;
         if (i >= 0 && i < _slotCount && ReferenceEquals(_slots[i].Node, node))
         {
+            KeepCameraPose(ref _slots[i]);
             node.FillInputs(ref _slots[i]);
+        }
+    }
+
+    /// <summary>The camera pose the node at <paramref name="index"/> was last measured at.</summary>
+    /// <remarks>Every node switched on is measured at each new pose, so while the node's pose is the current one
+    /// the reader holds it for all of them; a node that stops being measured (switched off, out of the list) takes
+    /// its own copy first. A node first measured at a pose within the camera's move tolerance of the current one
+    /// reports the current one.</remarks>
+    internal (Vector3 Position, Quaternion Rotation) CameraPoseOf(int index)
+    {
+        ref readonly var s = ref _slots[index];
+        return IsCurrentPose(s.PoseStep) ? (_posePosition, _poseRotation) : (s.CamPosition, s.CamRotation);
+    }
+
+    private bool IsCurrentPose(int poseStep) => poseStep != 0 && poseStep == _poseStep;
+
+    private void KeepCameraPose(ref PagingSlot s)
+    {
+        if (IsCurrentPose(s.PoseStep))
+        {
+            (s.CamPosition, s.CamRotation) = (_posePosition, _poseRotation);
         }
     }
 
@@ -425,6 +447,7 @@ public sealed partial class ReaderOSGB : Behaviour
             return;
         }
 
+        KeepCameraPose(ref _slots[i]);
         node.Keep(_slots[i]);
         _slots[i].Transform.RemoveWatcher(node);
         int last = _slotCount - 1;

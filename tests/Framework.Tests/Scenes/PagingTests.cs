@@ -142,6 +142,26 @@ public sealed class PagingTests : IDisposable
     }
 
     [Fact]
+    public void A_Node_Reports_The_Camera_Pose_Of_Its_Last_Measurement_Also_Once_Switched_Off()
+    {
+        var off = _w.Node("off", new Vector3(0, 0, 20), "fine.osgb", (Huge, Huge));
+        var on = _w.Node("on", new Vector3(1, 0, 20), "fine.osgb", (Huge, Huge));
+        var first = (new Vector3(0, 0, 1), Quaternion.Euler(0, 5, 0));
+        var second = (new Vector3(0, 0, 2), Quaternion.Euler(0, -5, 0));
+        _w.Camera.transform.SetPositionAndRotation(first.Item1, first.Item2);
+        _w.Host.StepFrames(2);
+
+        off.ison = false;
+        Assert.Equal(first, (off.CAmerPosition, off.CAmeraRotion));
+        _w.Camera.transform.SetPositionAndRotation(second.Item1, second.Item2);
+        _w.Host.StepFrames(2);
+
+        Assert.Equal(first, (off.CAmerPosition, off.CAmeraRotion));
+        Assert.Equal(second, (on.CAmerPosition, on.CAmeraRotion));
+        Assert.Equal(1, off.OneSetactive);
+    }
+
+    [Fact]
     public void Unnamed_Nodes_Of_Two_Tiles_Both_Page()
     {
         var a = _w.Node("Child_0", new Vector3(-1, 0, 20), "fine.osgb", (0f, Huge));
