@@ -17,6 +17,7 @@ public class PagingStepBench
     private FrameHost _host = null!;
     private Camera _camera = null!;
     private ReaderOSGB _reader = null!;
+    private Transform _set = null!;
     private Bounds[] _boxes = null!;
     private int _step;
 
@@ -28,10 +29,13 @@ public class PagingStepBench
         _camera = cam.AddComponent<Camera>();
         _reader = new GameObject("TileSet").AddComponent<ReaderOSGB>();
         _reader.CameraMin = _camera;
+        _set = new GameObject("set").transform;
+        _set.SetParent(_reader.transform, false);
         _boxes = new Bounds[Nodes];
         for (int i = 0; i < Nodes; i++)
         {
             var go = new GameObject("Child_0");
+            go.transform.SetParent(_set, false);
             go.transform.position = new Vector3(i % 100 * 4f - 200f, 0f, i / 100 * 4f);
             new GameObject("coarse").transform.SetParent(go.transform, false);
             var data = go.AddComponent<PagedData>();
@@ -83,6 +87,16 @@ public class PagingStepBench
     public void PagingStep()
     {
         MoveCamera();
+        _reader.PagingStep();
+    }
+
+    /// <summary>The step when the tile set's root moves too (a few millimetres, back and forth), so that every node's
+    /// world centre is measured again: the cost the kept centres save, for scale.</summary>
+    [Benchmark]
+    public void PagingStepWhileTheSetMoves()
+    {
+        MoveCamera();
+        _set.localPosition = new Vector3(0f, (_step & 1) * 0.005f, 0f);
         _reader.PagingStep();
     }
 
