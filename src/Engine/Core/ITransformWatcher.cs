@@ -8,6 +8,6 @@ namespace Engine;
 public interface ITransformWatcher
 {
     /// <summary>A local value of <paramref name="transform"/> or of one of its ancestors was written, or it or an
-    /// ancestor moved to another parent.</summary>
-    void OnWorldPoseChanged(Transform transform);
+    /// ancestor moved to another parent; <paramref name="token"/> is the one it was watched under.</summary>
+    void OnWorldPoseChanged(Transform transform, int token);
 }

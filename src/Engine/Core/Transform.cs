@@ -17,7 +17,10 @@ public class Transform : Component, IEnumerable<Transform>
     private Vector3 _localScale = Vector3.one;
     private Matrix4x4 _localToWorld = Matrix4x4.identity;
     private bool _worldDirty = true;
-    private ITransformWatcher[]? _watchers;
+
+    // The first watcher sits in the transform itself, so telling it reads no other object; the rest are rare.
+    private WatcherEntry _watcher;
+    private WatcherEntry[]? _moreWatchers;
 
     /// <summary>Counts changes of the world pose (this transform's or an ancestor's), for caches of world shapes.</summary>
     internal uint PoseVersion { get; private set; }
@@ -43,28 +46,41 @@ public class Transform : Component, IEnumerable<Transform>
     public bool hasChanged { get; set; } = true;
 
     /// <summary>Tells <paramref name="watcher"/> of every later change of this transform's world pose (see
-    /// <see cref="hasChanged"/> for what counts), until <see cref="RemoveWatcher"/>; adding it again does nothing.</summary>
+    /// <see cref="hasChanged"/> for what counts), handing back <paramref name="token"/> each time, until
+    /// <see cref="RemoveWatcher"/>. A watcher may watch one transform under several tokens; adding a pair again does
+    /// nothing.</summary>
     /// <remarks>Costs nothing while the transform and its ancestors stand still, so a reader of many world poses can
-    /// keep them and read again only those it was told of.</remarks>
-    public void AddWatcher(ITransformWatcher watcher)
+    /// keep them and read again only those it was told of. The token (an index into the watcher's own tables, say)
+    /// spares the watcher a look-up, and one watcher for many transforms spares a visit to an object per transform
+    /// when a large hierarchy moves.</remarks>
+    public void AddWatcher(ITransformWatcher watcher, int token)
     {
         ArgumentNullException.ThrowIfNull(watcher);
-        var current = _watchers ?? [];
-        if (Array.IndexOf(current, watcher) < 0)
+        var entry = new WatcherEntry(watcher, token);
+        if (_watcher.Watcher is null)
         {
-            _watchers = [.. current, watcher];
+            _watcher = entry;
+        }
+        else if (_watcher != entry && (_moreWatchers is null || Array.IndexOf(_moreWatchers, entry) < 0))
+        {
+            _moreWatchers = [.. _moreWatchers ?? [], entry];
         }
     }
 
-    /// <summary>Stops telling <paramref name="watcher"/> of changes; a watcher not added is ignored.</summary>
-    public void RemoveWatcher(ITransformWatcher watcher)
+    /// <summary>Stops telling <paramref name="watcher"/> of changes under <paramref name="token"/>; a pair not added is
+    /// ignored.</summary>
+    public void RemoveWatcher(ITransformWatcher watcher, int token)
     {
-        if (_watchers is not { } current || Array.IndexOf(current, watcher) < 0)
+        var entry = new WatcherEntry(watcher, token);
+        if (_watcher == entry)
         {
-            return;
+            _watcher = _moreWatchers is { Length: > 0 } more ? more[0] : default;
+            _moreWatchers = _moreWatchers is { Length: > 1 } rest ? rest[1..] : null;
         }
-
-        _watchers = current.Length == 1 ? null : Array.FindAll(current, w => !ReferenceEquals(w, watcher));
+        else if (_moreWatchers is { } more && Array.IndexOf(more, entry) >= 0)
+        {
+            _moreWatchers = more.Length == 1 ? null : Array.FindAll(more, e => e != entry);
+        }
     }
 
     public Transform? parent
@@ -478,8 +494,8 @@ public class Transform : Component, IEnumerable<Transform>
         }
 
         old._children.Clear();
-        _watchers = old._watchers;
-        old._watchers = null;
+        (_watcher, _moreWatchers) = (old._watcher, old._moreWatchers);
+        (old._watcher, old._moreWatchers) = (default, null);
         Changed();
     }
 
@@ -499,9 +515,13 @@ public class Transform : Component, IEnumerable<Transform>
         _worldDirty = true;
         hasChanged = true;
         PoseVersion++;
-        if (_watchers is { } watchers)
+        if (_watcher.Watcher is { } first)
         {
-            Tell(watchers);
+            first.OnWorldPoseChanged(this, _watcher.Token);
+            if (_moreWatchers is { } more)
+            {
+                TellMore(more);
+            }
         }
 
         if (TracksPose && !PoseQueued)
@@ -516,13 +536,15 @@ public class Transform : Component, IEnumerable<Transform>
         }
     }
 
-    private void Tell(ITransformWatcher[] watchers)
+    private void TellMore(WatcherEntry[] more)
     {
-        foreach (var w in watchers)
+        foreach (var e in more)
         {
-            w.OnWorldPoseChanged(this);
+            e.Watcher!.OnWorldPoseChanged(this, e.Token);
         }
     }
+
+    private readonly record struct WatcherEntry(ITransformWatcher? Watcher, int Token);
 
     private Matrix4x4 LocalInverse()
     {

@@ -9,7 +9,7 @@ namespace Framework.Scenes;
 /// turned, the node measures itself (by distance, or by its size
 /// on screen when in view) and asks its reader to load child 1 while the value lies inside range 1 and to unload
 /// it otherwise. Main thread only.</remarks>
-public sealed class PagedData : Behaviour, ITransformWatcher
+public sealed class PagedData : Behaviour
 {
     public enum RangeMode
     {
@@ -178,15 +178,6 @@ public sealed class PagedData : Behaviour, ITransformWatcher
         if (ListIndex >= 0 && _mainReader != null)
         {
             _mainReader.RefreshSlot(this);
-        }
-    }
-
-    /// <summary>The node or one above it moved: the next evaluation measures the world centre anew.</summary>
-    void ITransformWatcher.OnWorldPoseChanged(Transform moved)
-    {
-        if (ListIndex >= 0 && _mainReader != null)
-        {
-            _mainReader.SlotMoved(ListIndex);
         }
     }
 

@@ -12,7 +12,7 @@ namespace Framework.Scenes;
 /// endpoint and key pair come from the deployment settings, never from the scene, and are never logged.
 /// Main thread only; file and storage reads block the frame that makes them.
 /// </remarks>
-public sealed partial class ReaderOSGB : Behaviour
+public sealed partial class ReaderOSGB : Behaviour, ITransformWatcher
 {
     /// <summary>Name of the controller object that carries <see cref="read"/> and <see cref="Position_pAnds"/>.</summary>
     public const string ControllerName = "conller";
@@ -391,12 +391,14 @@ public sealed partial class ReaderOSGB : Behaviour
         node.ListIndex = _slotCount;
         _slots[_slotCount] = default;
         node.FillInputs(ref _slots[_slotCount]);
-        _slots[_slotCount].Transform.AddWatcher(node);
+        _slots[_slotCount].Transform.AddWatcher(this, _slotCount);
         _slotCount++;
     }
 
-    /// <summary>The node at <paramref name="index"/> or one above it moved: its world centre is measured again.</summary>
-    internal void SlotMoved(int index)
+    /// <summary>The node in slot <paramref name="index"/> or one above it moved: its world centre is measured again.</summary>
+    /// <remarks>The reader watches every node's transform itself, under the slot's index, so that a moving set tells
+    /// it without a visit to each node.</remarks>
+    void ITransformWatcher.OnWorldPoseChanged(Transform transform, int index)
     {
         if ((uint)index < (uint)_slotCount)
         {
@@ -449,12 +451,14 @@ public sealed partial class ReaderOSGB : Behaviour
 
         KeepCameraPose(ref _slots[i]);
         node.Keep(_slots[i]);
-        _slots[i].Transform.RemoveWatcher(node);
+        _slots[i].Transform.RemoveWatcher(this, i);
         int last = _slotCount - 1;
         if (i != last)
         {
             _slots[i] = _slots[last];
             _slots[i].Node.ListIndex = i;
+            _slots[i].Transform.RemoveWatcher(this, last);
+            _slots[i].Transform.AddWatcher(this, i);
         }
 
         _slots[last] = default;

@@ -7,7 +7,13 @@ public sealed class TransformChangeTests
     {
         public List<Transform> Told { get; } = [];
 
-        public void OnWorldPoseChanged(Transform transform) => Told.Add(transform);
+        public List<(string Name, int Token)> Tokens { get; } = [];
+
+        public void OnWorldPoseChanged(Transform transform, int token)
+        {
+            Told.Add(transform);
+            Tokens.Add((transform.name, token));
+        }
     }
 
     /// <summary>Grandparent G › parent P › node N › child C, a sibling S under P and an unrelated root O; every
@@ -34,7 +40,7 @@ public sealed class TransformChangeTests
             foreach (var t in All.Values)
             {
                 t.hasChanged = false;
-                t.AddWatcher(Watcher);
+                t.AddWatcher(Watcher, 0);
             }
         }
 
@@ -117,7 +123,7 @@ public sealed class TransformChangeTests
     }
 
     [Fact]
-    public void A_Watcher_Told_Of_A_Move_Above_Reads_The_New_World_Values_And_Hears_Nothing_Once_Removed()
+    public void A_Watcher_Told_Of_A_Move_Above_Reads_The_New_World_Values_And_Hears_Each_Token_Until_It_Is_Removed()
     {
         using var tree = new Tree();
         var node = tree["N"];
@@ -127,20 +133,38 @@ public sealed class TransformChangeTests
         Assert.Contains(node, tree.Watcher.Told);
         Assert.Equal(before + new Vector3(0, 10, 0), node.TransformPoint(new Vector3(1, 0, 0)));
 
-        // Added twice, told once a change; removed, told nothing more.
-        tree.Watcher.Told.Clear();
-        node.AddWatcher(tree.Watcher);
+        // One watcher under three tokens (the first pair again does nothing), and a second watcher.
+        var second = new Recorder();
+        node.AddWatcher(tree.Watcher, 7);
+        node.AddWatcher(tree.Watcher, 0);
+        node.AddWatcher(second, 1);
+        node.AddWatcher(tree.Watcher, 9);
+        tree.Watcher.Tokens.Clear();
         node.localPosition += Vector3.one;
-        Assert.Single(tree.Watcher.Told, t => t == node);
-        foreach (var t in tree.All.Values)
+        Assert.Equal([("N", 0), ("N", 7), ("N", 9), ("C", 0)], tree.Watcher.Tokens);
+        Assert.Equal([("N", 1)], second.Tokens);
+
+        // Removing the first pair leaves the others; a pair never added is ignored.
+        node.RemoveWatcher(tree.Watcher, 0);
+        node.RemoveWatcher(tree.Watcher, 8);
+        tree.Watcher.Tokens.Clear();
+        second.Tokens.Clear();
+        tree["P"].Rotate(0, 90, 0);
+        Assert.Equal([("N", 7), ("N", 9)], tree.Watcher.Tokens.Where(t => t.Name == "N"));
+        Assert.Equal([("N", 1)], second.Tokens);
+
+        foreach (var (t, token) in tree.All.Values.SelectMany(t => new[] { (t, 0), (t, 7), (t, 9) }))
         {
-            t.RemoveWatcher(tree.Watcher);
+            t.RemoveWatcher(tree.Watcher, token);
         }
 
+        node.RemoveWatcher(second, 1);
         tree.Watcher.Told.Clear();
+        second.Told.Clear();
         tree["G"].Rotate(0, 90, 0);
         tree["N"].SetParent(null, true);
         Assert.Empty(tree.Watcher.Told);
+        Assert.Empty(second.Told);
         Assert.True(node.hasChanged);
     }
 
