@@ -101,9 +101,13 @@ public sealed class PagingTests : IDisposable
         var behind = new GameObject("behind").transform;
         behind.SetParent(_w.Reader.transform, false);
         behind.localPosition = new Vector3(0, 0, -40);
+        var gone = _w.Node("gone", new Vector3(5, 0, 20), "fine2.osgb", (Huge, Huge), parent: root);
         var node = _w.Node("n", new Vector3(0, 0, 20), "fine.osgb", (0f, Huge), parent: root);
         _w.Host.StepFrames(3);
         Assert.True(Loaded(node));
+
+        // The first node leaves the list, and this one takes its place there.
+        Engine.Object.DestroyImmediate(gone.gameObject);
 
         // Measured once more with the finer level in, so that what the node knows of its place is from before the move.
         _w.Camera.transform.position = new Vector3(0, 0, 0.0005f);
