@@ -18,6 +18,10 @@ public class Transform : Component, IEnumerable<Transform>
     private Matrix4x4 _localToWorld = Matrix4x4.identity;
     private bool _worldDirty = true;
 
+    // The first watcher sits in the transform itself, so telling it reads no other object; the rest are rare.
+    private WatcherEntry _watcher;
+    private WatcherEntry[]? _moreWatchers;
+
     /// <summary>Counts changes of the world pose (this transform's or an ancestor's), for caches of world shapes.</summary>
     internal uint PoseVersion { get; private set; }
 
@@ -36,8 +40,48 @@ public class Transform : Component, IEnumerable<Transform>
     /// <remarks>Lets a specialised transform tell a re-parent from an ordinary move inside <see cref="OnTransformChanged"/>.</remarks>
     protected bool? ReparentKeepsWorldPose { get; private set; }
 
-    /// <summary>Set whenever a local value changes; cleared by whoever watches it.</summary>
+    /// <summary>Set whenever the world pose may have changed: a local value of this transform or of an ancestor was
+    /// written (even with the value it had), or this transform or an ancestor moved to another parent. Cleared by
+    /// whoever watches it.</summary>
     public bool hasChanged { get; set; } = true;
+
+    /// <summary>Tells <paramref name="watcher"/> of every later change of this transform's world pose (see
+    /// <see cref="hasChanged"/> for what counts), handing back <paramref name="token"/> each time, until
+    /// <see cref="RemoveWatcher"/>. A watcher may watch one transform under several tokens; adding a pair again does
+    /// nothing.</summary>
+    /// <remarks>Costs nothing while the transform and its ancestors stand still, so a reader of many world poses can
+    /// keep them and read again only those it was told of. The token (an index into the watcher's own tables, say)
+    /// spares the watcher a look-up, and one watcher for many transforms spares a visit to an object per transform
+    /// when a large hierarchy moves.</remarks>
+    public void AddWatcher(ITransformWatcher watcher, int token)
+    {
+        ArgumentNullException.ThrowIfNull(watcher);
+        var entry = new WatcherEntry(watcher, token);
+        if (_watcher.Watcher is null)
+        {
+            _watcher = entry;
+        }
+        else if (_watcher != entry && (_moreWatchers is null || Array.IndexOf(_moreWatchers, entry) < 0))
+        {
+            _moreWatchers = [.. _moreWatchers ?? [], entry];
+        }
+    }
+
+    /// <summary>Stops telling <paramref name="watcher"/> of changes under <paramref name="token"/>; a pair not added is
+    /// ignored.</summary>
+    public void RemoveWatcher(ITransformWatcher watcher, int token)
+    {
+        var entry = new WatcherEntry(watcher, token);
+        if (_watcher == entry)
+        {
+            _watcher = _moreWatchers is { Length: > 0 } more ? more[0] : default;
+            _moreWatchers = _moreWatchers is { Length: > 1 } rest ? rest[1..] : null;
+        }
+        else if (_moreWatchers is { } more && Array.IndexOf(more, entry) >= 0)
+        {
+            _moreWatchers = more.Length == 1 ? null : Array.FindAll(more, e => e != entry);
+        }
+    }
 
     public Transform? parent
     {
@@ -450,6 +494,8 @@ public class Transform : Component, IEnumerable<Transform>
         }
 
         old._children.Clear();
+        (_watcher, _moreWatchers) = (old._watcher, old._moreWatchers);
+        (old._watcher, old._moreWatchers) = (default, null);
         Changed();
     }
 
@@ -460,7 +506,6 @@ public class Transform : Component, IEnumerable<Transform>
 
     private void Changed()
     {
-        hasChanged = true;
         MarkWorldDirty();
         OnTransformChanged();
     }
@@ -468,7 +513,17 @@ public class Transform : Component, IEnumerable<Transform>
     private void MarkWorldDirty()
     {
         _worldDirty = true;
+        hasChanged = true;
         PoseVersion++;
+        if (_watcher.Watcher is { } first)
+        {
+            first.OnWorldPoseChanged(this, _watcher.Token);
+            if (_moreWatchers is { } more)
+            {
+                TellMore(more);
+            }
+        }
+
         if (TracksPose && !PoseQueued)
         {
             PoseQueued = true;
@@ -480,6 +535,16 @@ public class Transform : Component, IEnumerable<Transform>
             c.MarkWorldDirty();
         }
     }
+
+    private void TellMore(WatcherEntry[] more)
+    {
+        foreach (var e in more)
+        {
+            e.Watcher!.OnWorldPoseChanged(this, e.Token);
+        }
+    }
+
+    private readonly record struct WatcherEntry(ITransformWatcher? Watcher, int Token);
 
     private Matrix4x4 LocalInverse()
     {

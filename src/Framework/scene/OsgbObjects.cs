@@ -1,10 +1,9 @@
-using System.Diagnostics.CodeAnalysis;
 using Engine;
 
 namespace Framework.Scenes;
 
 // Reader classes are named after the record classes they read.
-#pragma warning disable IDE1006
+#pragma warning disable IDE1006, CA1707
 
 /// <summary>Base of the readers of one tile-file record class; a new reader is made for every record.</summary>
 /// <remarks>
@@ -12,7 +11,6 @@ namespace Framework.Scenes;
 /// (version, brackets, ids seen, the last texture) lives on the <see cref="ReaderOSGB"/> that owns the read.
 /// A rule of the format broken anywhere throws <see cref="OsgbFormatException"/>, which abandons the whole file.
 /// </remarks>
-[SuppressMessage("Naming", "CA1707:Identifiers should not contain underscores", Justification = "Reader classes are named after the record classes they read.")]
 public abstract class ObjectBase
 {
     private static readonly Dictionary<string, Func<ObjectBase>> s_registry = new(StringComparer.Ordinal)
@@ -264,12 +262,13 @@ public abstract class ObjectBase
 }
 
 /// <summary>Name, data variance and user-data flag.</summary>
-[SuppressMessage("Naming", "CA1707:Identifiers should not contain underscores", Justification = "Named after the record class it reads.")]
 public class osg_Object : ObjectBase
 {
+    /// <remarks>Every reader's chain starts here, so the readers after it take their arguments as checked.</remarks>
     public override bool read(GameObject gameObj, OsgbInput reader, ReaderOSGB owner)
     {
         ArgumentNullException.ThrowIfNull(reader);
+        ArgumentNullException.ThrowIfNull(owner);
         string name = ReadString(reader);
         if (name.Length > 0 && gameObj != null)
         {
@@ -288,16 +287,13 @@ public class osg_Object : ObjectBase
 }
 
 /// <summary>Initial bound, callbacks, culling flag, node mask and the node's state set.</summary>
-[SuppressMessage("Naming", "CA1707:Identifiers should not contain underscores", Justification = "Named after the record class it reads.")]
 public class osg_Node : osg_Object
 {
-    public override bool read(GameObject gameObj, OsgbInput reader, ReaderOSGB owner)
-    {
-        if (!base.read(gameObj, reader, owner))
-        {
-            return false;
-        }
+    public override bool read(GameObject gameObj, OsgbInput reader, ReaderOSGB owner) =>
+        base.read(gameObj, reader, owner) && ReadNodeFields(gameObj, reader, owner);
 
+    private static bool ReadNodeFields(GameObject gameObj, OsgbInput reader, ReaderOSGB owner)
+    {
         if (!ReadBoundAndObjects(gameObj, reader, owner, 4, 4))
         {
             return false;
@@ -310,7 +306,6 @@ public class osg_Node : osg_Object
 }
 
 /// <summary>A node with children, each under a new scene object "Child_" + index.</summary>
-[SuppressMessage("Naming", "CA1707:Identifiers should not contain underscores", Justification = "Named after the record class it reads.")]
 public class osg_Group : osg_Node
 {
     public override bool read(GameObject gameObj, OsgbInput reader, ReaderOSGB owner) =>
@@ -318,7 +313,6 @@ public class osg_Group : osg_Node
 }
 
 /// <summary>A node with drawables, each under a new scene object "Drawable_" + index.</summary>
-[SuppressMessage("Naming", "CA1707:Identifiers should not contain underscores", Justification = "Named after the record class it reads.")]
 public class osg_Geode : osg_Node
 {
     public override bool read(GameObject gameObj, OsgbInput reader, ReaderOSGB owner) =>
@@ -328,18 +322,16 @@ public class osg_Geode : osg_Node
 /// <summary>A level-of-detail node: adds the paging component with the node's centre, range mode and ranges.</summary>
 /// <remarks>A plain level-of-detail record carries its children right after the node fields, as a group does;
 /// the paged kind carries them last.</remarks>
-[SuppressMessage("Naming", "CA1707:Identifiers should not contain underscores", Justification = "Named after the record class it reads.")]
 public class osg_LOD : osg_Node
 {
     protected virtual bool ChildrenAfterNode => true;
 
-    public override bool read(GameObject gameObj, OsgbInput reader, ReaderOSGB owner)
-    {
-        if (!base.read(gameObj, reader, owner))
-        {
-            return false;
-        }
+    public override bool read(GameObject gameObj, OsgbInput reader, ReaderOSGB owner) =>
+        base.read(gameObj, reader, owner) && ReadLevels(gameObj, reader, owner);
 
+    /// <summary>The children (plain kind only), centre, range mode and ranges.</summary>
+    private bool ReadLevels(GameObject gameObj, OsgbInput reader, ReaderOSGB owner)
+    {
         if (ChildrenAfterNode && !ReadChildren(gameObj, reader, owner, "Child_", null))
         {
             return false;
@@ -372,18 +364,15 @@ public class osg_LOD : osg_Node
 }
 
 /// <summary>A level-of-detail node whose finer levels live in other files.</summary>
-[SuppressMessage("Naming", "CA1707:Identifiers should not contain underscores", Justification = "Named after the record class it reads.")]
 public class osg_PagedLOD : osg_LOD
 {
     protected override bool ChildrenAfterNode => false;
 
-    public override bool read(GameObject gameObj, OsgbInput reader, ReaderOSGB owner)
-    {
-        if (!base.read(gameObj, reader, owner))
-        {
-            return false;
-        }
+    public override bool read(GameObject gameObj, OsgbInput reader, ReaderOSGB owner) =>
+        base.read(gameObj, reader, owner) && ReadPagedFiles(gameObj, reader, owner);
 
+    private static bool ReadPagedFiles(GameObject gameObj, OsgbInput reader, ReaderOSGB owner)
+    {
         var data = gameObj.GetComponent<PagedData>()!;
         data._rootFileName = owner._currentFileName;
         if (reader.ReadBool() && reader.ReadBool())
@@ -410,16 +399,13 @@ public class osg_PagedLOD : osg_LOD
 }
 
 /// <summary>State set, bounding box, callbacks and flags of a drawable.</summary>
-[SuppressMessage("Naming", "CA1707:Identifiers should not contain underscores", Justification = "Named after the record class it reads.")]
 public class osg_Drawable : osg_Object
 {
-    public override bool read(GameObject gameObj, OsgbInput reader, ReaderOSGB owner)
-    {
-        if (!base.read(gameObj, reader, owner) || !ReadOptionalObject(gameObj, reader, owner))
-        {
-            return false;
-        }
+    public override bool read(GameObject gameObj, OsgbInput reader, ReaderOSGB owner) =>
+        base.read(gameObj, reader, owner) && ReadOptionalObject(gameObj, reader, owner) && ReadDrawableFields(gameObj, reader, owner);
 
+    private static bool ReadDrawableFields(GameObject gameObj, OsgbInput reader, ReaderOSGB owner)
+    {
         if (!ReadBoundAndObjects(gameObj, reader, owner, 6, 2))
         {
             return false;
@@ -442,7 +428,6 @@ public class osg_Drawable : osg_Object
 
 /// <summary>Geometry: primitive sets and arrays into a mesh with a renderer, a copy of the template material and,
 /// above three vertices, a convex collider.</summary>
-[SuppressMessage("Naming", "CA1707:Identifiers should not contain underscores", Justification = "Named after the record class it reads.")]
 public class osg_Geometry : osg_Drawable
 {
     private static readonly (int Components, int Bytes)[] s_arrayTypes =
@@ -718,16 +703,13 @@ public class osg_Geometry : osg_Drawable
 }
 
 /// <summary>Modes, attributes (materials, textures), uniforms and render settings of a state set.</summary>
-[SuppressMessage("Naming", "CA1707:Identifiers should not contain underscores", Justification = "Named after the record class it reads.")]
 public class osg_StateSet : osg_Object
 {
-    public override bool read(GameObject gameObj, OsgbInput reader, ReaderOSGB owner)
-    {
-        if (!base.read(gameObj, reader, owner))
-        {
-            return false;
-        }
+    public override bool read(GameObject gameObj, OsgbInput reader, ReaderOSGB owner) =>
+        base.read(gameObj, reader, owner) && ReadStateLists(gameObj, reader, owner);
 
+    private bool ReadStateLists(GameObject gameObj, OsgbInput reader, ReaderOSGB owner)
+    {
         if (reader.ReadBool())
         {
             readModes(gameObj, reader, owner, false);
@@ -748,19 +730,14 @@ public class osg_StateSet : osg_Object
             return false;
         }
 
+        // Uniforms: the list's bracket stands even when it is empty.
         if (reader.ReadBool())
         {
             int count = reader.ReadInt32();
             ReadBracket(reader, owner);
-            count = reader.CheckCount(count, 12);
-            for (int i = 0; i < count; i++)
+            if (!ReadObjectsWithValues(gameObj, reader, owner, count))
             {
-                if (!LoadObject(gameObj, reader, owner))
-                {
-                    return false;
-                }
-
-                reader.ReadInt32();
+                return false;
             }
         }
 
@@ -778,10 +755,7 @@ public class osg_StateSet : osg_Object
         ArgumentNullException.ThrowIfNull(reader);
         if (asTexMode)
         {
-            int units = reader.ReadInt32();
-            ReadBracket(reader, owner);
-            units = Math.Max(0, units);
-            reader.CheckCount(units, 4);
+            int units = ReadUnitCount(reader, owner);
             for (int u = 0; u < units; u++)
             {
                 readModes(gameObj, reader, owner, false);
@@ -804,10 +778,7 @@ public class osg_StateSet : osg_Object
         ArgumentNullException.ThrowIfNull(reader);
         if (asTexAttr)
         {
-            int units = reader.ReadInt32();
-            ReadBracket(reader, owner);
-            units = Math.Max(0, units);
-            reader.CheckCount(units, 4);
+            int units = ReadUnitCount(reader, owner);
             for (int u = 0; u < units; u++)
             {
                 if (!readAttributes(gameObj, reader, owner, false))
@@ -823,16 +794,33 @@ public class osg_StateSet : osg_Object
         if (count > 0)
         {
             ReadBracket(reader, owner);
-            count = reader.CheckCount(count, 12);
-            for (int i = 0; i < count; i++)
-            {
-                if (!LoadObject(gameObj, reader, owner))
-                {
-                    return false;
-                }
+            return ReadObjectsWithValues(gameObj, reader, owner, count);
+        }
 
-                reader.ReadInt32();
+        return true;
+    }
+
+    /// <summary>The texture unit count of a per-unit list, and its bracket; a negative count reads as none.</summary>
+    private static int ReadUnitCount(OsgbInput reader, ReaderOSGB owner)
+    {
+        int units = reader.ReadInt32();
+        ReadBracket(reader, owner);
+        return reader.CheckCount(Math.Max(0, units), 4);
+    }
+
+    /// <summary><paramref name="count"/> entries of an object record and an int32 (an attribute or a uniform and its
+    /// flags).</summary>
+    private static bool ReadObjectsWithValues(GameObject gameObj, OsgbInput reader, ReaderOSGB owner, int count)
+    {
+        count = reader.CheckCount(count, 12);
+        for (int i = 0; i < count; i++)
+        {
+            if (!LoadObject(gameObj, reader, owner))
+            {
+                return false;
             }
+
+            reader.ReadInt32();
         }
 
         return true;
@@ -840,7 +828,6 @@ public class osg_StateSet : osg_Object
 }
 
 /// <summary>Update and event callbacks of a state attribute.</summary>
-[SuppressMessage("Naming", "CA1707:Identifiers should not contain underscores", Justification = "Named after the record class it reads.")]
 public class osg_StateAttribute : osg_Object
 {
     public override bool read(GameObject gameObj, OsgbInput reader, ReaderOSGB owner) =>
@@ -848,17 +835,13 @@ public class osg_StateAttribute : osg_Object
 }
 
 /// <summary>Material colours, all dropped: meshes take a copy of the template material.</summary>
-[SuppressMessage("Naming", "CA1707:Identifiers should not contain underscores", Justification = "Named after the record class it reads.")]
 public class osg_Material : osg_StateAttribute
 {
-    public override bool read(GameObject gameObj, OsgbInput reader, ReaderOSGB owner)
-    {
-        if (!base.read(gameObj, reader, owner))
-        {
-            return false;
-        }
+    public override bool read(GameObject gameObj, OsgbInput reader, ReaderOSGB owner) =>
+        base.read(gameObj, reader, owner) && ReadColours(gameObj, reader, owner);
 
-        ArgumentNullException.ThrowIfNull(reader);
+    private static bool ReadColours(GameObject gameObj, OsgbInput reader, ReaderOSGB owner)
+    {
         reader.ReadInt32();
         for (int i = 0; i < 4; i++)
         {
@@ -882,18 +865,13 @@ public class osg_Material : osg_StateAttribute
 }
 
 /// <summary>Wrap, filter and other texture settings, all dropped.</summary>
-[SuppressMessage("Naming", "CA1707:Identifiers should not contain underscores", Justification = "Named after the record class it reads.")]
 public class osg_Texture : osg_StateAttribute
 {
-    public override bool read(GameObject gameObj, OsgbInput reader, ReaderOSGB owner)
-    {
-        if (!base.read(gameObj, reader, owner))
-        {
-            return false;
-        }
+    public override bool read(GameObject gameObj, OsgbInput reader, ReaderOSGB owner) =>
+        base.read(gameObj, reader, owner) && ReadSettings(gameObj, reader, owner);
 
-        ArgumentNullException.ThrowIfNull(reader);
-        ArgumentNullException.ThrowIfNull(owner);
+    private static bool ReadSettings(GameObject gameObj, OsgbInput reader, ReaderOSGB owner)
+    {
         for (int i = 0; i < 5; i++)
         {
             FlaggedInt(reader);
@@ -939,18 +917,13 @@ public class osg_Texture : osg_StateAttribute
 }
 
 /// <summary>A 2D texture: its image becomes the texture of the meshes read after it.</summary>
-[SuppressMessage("Naming", "CA1707:Identifiers should not contain underscores", Justification = "Named after the record class it reads.")]
 public class osg_Texture2D : osg_Texture
 {
-    public override bool read(GameObject gameObj, OsgbInput reader, ReaderOSGB owner)
-    {
-        if (!base.read(gameObj, reader, owner))
-        {
-            return false;
-        }
+    public override bool read(GameObject gameObj, OsgbInput reader, ReaderOSGB owner) =>
+        base.read(gameObj, reader, owner) && ReadImage(gameObj, reader, owner);
 
-        ArgumentNullException.ThrowIfNull(reader);
-        ArgumentNullException.ThrowIfNull(owner);
+    private static bool ReadImage(GameObject gameObj, OsgbInput reader, ReaderOSGB owner)
+    {
         if (reader.ReadBool())
         {
             owner._preloadedTexture = LoadImage(gameObj, reader, owner);

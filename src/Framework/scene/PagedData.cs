@@ -1,4 +1,5 @@
 using System.Collections.ObjectModel;
+using System.Runtime.CompilerServices;
 using Engine;
 
 namespace Framework.Scenes;
@@ -82,9 +83,9 @@ public sealed class PagedData : Behaviour
 
     public Camera? mainCam { get; private set; }
 
-    public Vector3 CAmerPosition => Last.CamPosition;
+    public Vector3 CAmerPosition => LastCameraPose.Position;
 
-    public Quaternion CAmeraRotion => Last.CamRotation;
+    public Quaternion CAmeraRotion => LastCameraPose.Rotation;
 
     public int OneSetactive => Last.Evaluated ? 1 : 0;
 
@@ -96,7 +97,7 @@ public sealed class PagedData : Behaviour
 
     public Bounds bb => Last.Box;
 
-    public float distance => Last.Distance;
+    public float distance => MathF.Sqrt(Last.DistanceSquared);
 
     public float rangeValue => Last.RangeValue;
 
@@ -113,6 +114,10 @@ public sealed class PagedData : Behaviour
             return ref _kept;
         }
     }
+
+    /// <summary>The camera pose of the last evaluation: kept by the reader while it is the current one.</summary>
+    private (Vector3 Position, Quaternion Rotation) LastCameraPose =>
+        ListIndex >= 0 && _mainReader != null ? _mainReader.CameraPoseOf(ListIndex) : (_kept.CamPosition, _kept.CamRotation);
 
     protected override void Start()
     {
@@ -176,97 +181,115 @@ public sealed class PagedData : Behaviour
         }
     }
 
-    /// <summary>Copies the paging inputs into <paramref name="slot"/>; the last evaluation's values stay.</summary>
+    /// <summary>Copies the paging inputs into <paramref name="slot"/>; the last evaluation's values stay, and so do
+    /// its world centre and box unless the bounds, the mode or the transform are new.</summary>
     internal void FillInputs(ref PagingSlot slot)
     {
+        var t = transform;
+        bool pixelSize = _mode == RangeMode.PixelSize;
+        if (!ReferenceEquals(slot.Transform, t) || !slot.Centre.Equals(_sphere.Center) || !slot.Radius.Equals(_sphere.Radius)
+            || slot.PixelSize != pixelSize)
+        {
+            slot.WorldKnown = false;
+        }
+
         slot.Node = this;
-        slot.Transform = transform;
+        slot.Transform = t;
         slot.Centre = _sphere.Center;
         slot.Radius = _sphere.Radius;
         slot.Active = _ison && mainCam is not null;
-        slot.PixelSize = _mode == RangeMode.PixelSize;
+        slot.PixelSize = pixelSize;
         slot.HasFinerFile = _fileNames.Count >= 2 && _fileNames[1].Length > 0;
         slot.Pages = _ranges.Count >= 2 && _pagedNodes.Count >= 2;
         (slot.Min, slot.Max) = _ranges.Count >= 2 ? _ranges[1] : (0f, 0f);
         slot.Finer = _pagedNodes.Count >= 2 ? _pagedNodes[1] : null;
     }
 
-    /// <summary>The per-frame evaluation of one node, run by the reader over its node list after it has refreshed the
-    /// frustum; <paramref name="pixelScale"/> is the camera's pixel height × 0.5 / tan(half the vertical view).</summary>
-    internal static void Evaluate(ReaderOSGB reader, ref PagingSlot s, Plane[]? frustum, Vector3 camPosition,
-        Quaternion camRotation, float pixelScale, float distanceFactor)
+    /// <summary>The per-frame evaluation of every node of a reader, run after it has refreshed the frustum; a node
+    /// already measured at pose <paramref name="poseStep"/> of the camera is passed over.
+    /// <paramref name="pixelScale"/> is the camera's pixel height × 0.5 / tan(half the vertical view).</summary>
+    internal static void EvaluateAll(ReaderOSGB reader, Span<PagingSlot> slots, Plane[]? frustum, Vector3 camPosition,
+        int poseStep, float pixelScale, float distanceFactor)
     {
-        if (!s.Active)
+        foreach (ref var s in slots)
         {
-            return;
-        }
+            // Without a frustum yet, a pixel-size node tries again next frame rather than record a pose that would
+            // never change.
+            if (!s.Active || s.PoseStep == poseStep || (s.PixelSize && frustum == null))
+            {
+                continue;
+            }
 
-        // Without a frustum yet, try again next frame rather than record a pose that would never change.
-        if (s.PixelSize && frustum == null)
-        {
-            return;
-        }
+            // The pose itself stays with the reader while it is current (see CameraPoseOf).
+            s.PoseStep = poseStep;
+            s.Evaluated = true;
+            if (!s.WorldKnown)
+            {
+                MeasureWorld(ref s);
+            }
 
-        if (s.Evaluated && camPosition == s.CamPosition && camRotation == s.CamRotation)
-        {
-            return;
-        }
-
-        s.CamPosition = camPosition;
-        s.CamRotation = camRotation;
-        s.Evaluated = true;
-        var centreW = s.Transform.TransformPoint(s.Centre);
-        s.CentreW = centreW;
-        float distance = (centreW - camPosition).magnitude;
-        s.Distance = distance;
-        float v;
-        if (!s.PixelSize)
-        {
-            v = distance;
-        }
-        else
-        {
-            float edge = 2f * s.Radius;
-            var box = new Bounds(centreW, new Vector3(edge, edge, edge));
-            s.Box = box;
-            if (GeometryUtility.TestPlanesAABB(frustum!, box))
+            var d = s.CentreW - camPosition;
+            float squared = (d.x * d.x) + (d.y * d.y) + (d.z * d.z);
+            s.DistanceSquared = squared;
+            float v;
+            if (!s.PixelSize)
+            {
+                v = MathF.Sqrt(squared);
+            }
+            else if (GeometryUtility.TestPlanesAABB(frustum!, s.Box))
             {
                 if (!s.HasFinerFile)
                 {
-                    return;
+                    continue;
                 }
 
-                v = distanceFactor * s.Radius * (pixelScale / distance);
+                v = distanceFactor * s.Radius * (pixelScale / MathF.Sqrt(squared));
             }
             else
             {
-                if (distance < KeepDistance)
+                // Past the keep distance's square the distance is past it too; the square root only decides close calls.
+                if (squared <= KeepDistance * KeepDistance && MathF.Sqrt(squared) < KeepDistance)
                 {
-                    return;
+                    continue;
                 }
 
                 v = -1f;
             }
-        }
 
-        s.RangeValue = v;
-        if (!s.Pages)
-        {
-            return;
-        }
-
-        bool loaded = s.Finer is { } fine && fine != null;
-        if (s.Min < v && v < s.Max)
-        {
-            if (!loaded)
+            s.RangeValue = v;
+            if (!s.Pages)
             {
-                reader.RequestLoadAndUnload(s.Node, false);
+                continue;
+            }
+
+            bool loaded = s.Finer is { } fine && fine != null;
+            if (s.Min < v && v < s.Max)
+            {
+                if (!loaded)
+                {
+                    reader.RequestLoadAndUnload(s.Node, false);
+                }
+            }
+            else if (loaded)
+            {
+                reader.RequestLoadAndUnload(s.Node, true);
             }
         }
-        else if (loaded)
+    }
+
+    /// <summary>Measures the node's world centre (and box) anew; kept until the transform watcher hears that the node
+    /// or one above it moved.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void MeasureWorld(ref PagingSlot s)
+    {
+        s.CentreW = s.Transform.TransformPoint(s.Centre);
+        if (s.PixelSize)
         {
-            reader.RequestLoadAndUnload(s.Node, true);
+            float edge = 2f * s.Radius;
+            s.Box = new Bounds(s.CentreW, new Vector3(edge, edge, edge));
         }
+
+        s.WorldKnown = true;
     }
 
     /// <summary>A list of paging inputs that tells its node of every change.</summary>
@@ -320,10 +343,19 @@ internal struct PagingSlot
     public bool HasFinerFile;
     public bool Pages;
     public bool Evaluated;
+
+    /// <summary>The camera pose (the reader's count of poses) this node was last measured at; 0 never.</summary>
+    public int PoseStep;
+
+    /// <summary>Whether <see cref="CentreW"/> and <see cref="Box"/> still hold for the node's transform.</summary>
+    public bool WorldKnown;
+
+    /// <summary>The camera pose of <see cref="PoseStep"/>, copied in when the reader moves on from it while the node
+    /// is not measured (switched off or out of the list).</summary>
     public Vector3 CamPosition;
     public Quaternion CamRotation;
     public Vector3 CentreW;
-    public float Distance;
+    public float DistanceSquared;
     public float RangeValue;
     public Bounds Box;
 }

@@ -12,7 +12,7 @@ namespace Framework.Scenes;
 /// endpoint and key pair come from the deployment settings, never from the scene, and are never logged.
 /// Main thread only; file and storage reads block the frame that makes them.
 /// </remarks>
-public sealed partial class ReaderOSGB : Behaviour
+public sealed partial class ReaderOSGB : Behaviour, ITransformWatcher
 {
     /// <summary>Name of the controller object that carries <see cref="read"/> and <see cref="Position_pAnds"/>.</summary>
     public const string ControllerName = "conller";
@@ -22,6 +22,9 @@ public sealed partial class ReaderOSGB : Behaviour
 
     private PagingSlot[] _slots = new PagingSlot[16];
     private int _slotCount;
+    private int _poseStep;
+    private Vector3 _posePosition;
+    private Quaternion _poseRotation;
     private readonly Queue<PagedData> _loadDataTile = new();
     private readonly Queue<PagedData> _unloadDataTile = new();
     private readonly HashSet<PagedData> _loadPending = [];
@@ -345,14 +348,16 @@ public sealed partial class ReaderOSGB : Behaviour
         {
             var cam = CameraMin.transform;
             var (position, rotation) = (cam.position, cam.rotation);
-            float pixelScale = CameraMin.pixelHeight * 0.5f / MathF.Tan(CameraMin.fieldOfView * 0.017453292f * 0.5f);
-            var frustum = _currentFrustum;
-            float factor = distanceFactor;
-            var (slots, count) = (_slots, _slotCount);
-            for (int i = 0; i < count; i++)
+            if (_poseStep == 0 || position != _posePosition || rotation != _poseRotation)
             {
-                PagedData.Evaluate(this, ref slots[i], frustum, position, rotation, pixelScale, factor);
+                // The camera moved or turned: every node is measured again.
+                _poseStep++;
+                (_posePosition, _poseRotation) = (position, rotation);
             }
+
+            float pixelScale = CameraMin.pixelHeight * 0.5f / MathF.Tan(CameraMin.fieldOfView * 0.017453292f * 0.5f);
+            PagedData.EvaluateAll(this, _slots.AsSpan(0, _slotCount), _currentFrustum, position, _poseStep, pixelScale,
+                distanceFactor);
         }
 
         if (_loadDataTile.Count > 0)
@@ -386,7 +391,19 @@ public sealed partial class ReaderOSGB : Behaviour
         node.ListIndex = _slotCount;
         _slots[_slotCount] = default;
         node.FillInputs(ref _slots[_slotCount]);
+        _slots[_slotCount].Transform.AddWatcher(this, _slotCount);
         _slotCount++;
+    }
+
+    /// <summary>The node in slot <paramref name="index"/> or one above it moved: its world centre is measured again.</summary>
+    /// <remarks>The reader watches every node's transform itself, under the slot's index, so that a moving set tells
+    /// it without a visit to each node.</remarks>
+    void ITransformWatcher.OnWorldPoseChanged(Transform transform, int index)
+    {
+        if ((uint)index < (uint)_slotCount)
+        {
+            _slots[index].WorldKnown = false;
+        }
     }
 
     /// <summary>The paging-node copy at <paramref name="index"/> of the node list.</summary>
@@ -398,7 +415,29 @@ public sealed partial class ReaderOSGB : Behaviour
         int i = node.ListIndex;
         if (i >= 0 && i < _slotCount && ReferenceEquals(_slots[i].Node, node))
         {
+            KeepCameraPose(ref _slots[i]);
             node.FillInputs(ref _slots[i]);
+        }
+    }
+
+    /// <summary>The camera pose the node at <paramref name="index"/> was last measured at.</summary>
+    /// <remarks>Every node switched on is measured at each new pose, so while the node's pose is the current one
+    /// the reader holds it for all of them; a node that stops being measured (switched off, out of the list) takes
+    /// its own copy first. A node first measured at a pose within the camera's move tolerance of the current one
+    /// reports the current one.</remarks>
+    internal (Vector3 Position, Quaternion Rotation) CameraPoseOf(int index)
+    {
+        ref readonly var s = ref _slots[index];
+        return IsCurrentPose(s.PoseStep) ? (_posePosition, _poseRotation) : (s.CamPosition, s.CamRotation);
+    }
+
+    private bool IsCurrentPose(int poseStep) => poseStep != 0 && poseStep == _poseStep;
+
+    private void KeepCameraPose(ref PagingSlot s)
+    {
+        if (IsCurrentPose(s.PoseStep))
+        {
+            (s.CamPosition, s.CamRotation) = (_posePosition, _poseRotation);
         }
     }
 
@@ -410,12 +449,16 @@ public sealed partial class ReaderOSGB : Behaviour
             return;
         }
 
+        KeepCameraPose(ref _slots[i]);
         node.Keep(_slots[i]);
+        _slots[i].Transform.RemoveWatcher(this, i);
         int last = _slotCount - 1;
         if (i != last)
         {
             _slots[i] = _slots[last];
             _slots[i].Node.ListIndex = i;
+            _slots[i].Transform.RemoveWatcher(this, last);
+            _slots[i].Transform.AddWatcher(this, i);
         }
 
         _slots[last] = default;

@@ -88,6 +88,83 @@ public sealed class PagingTests : IDisposable
         Assert.Single(_w.Reader._loadDataTiles);
     }
 
+    [Theory]
+    [InlineData("set root moved")]
+    [InlineData("set root turned")]
+    [InlineData("node moved")]
+    [InlineData("node put under another object")]
+    public void Paging_Follows_A_Node_Moved_Behind_The_Camera_By_Itself_Or_By_An_Object_Above_It(string how)
+    {
+        // The tile set's root sits under the reader, as a loaded set does; "behind" 40 units back, beside it.
+        var root = new GameObject("set").transform;
+        root.SetParent(_w.Reader.transform, false);
+        var behind = new GameObject("behind").transform;
+        behind.SetParent(_w.Reader.transform, false);
+        behind.localPosition = new Vector3(0, 0, -40);
+        var gone = _w.Node("gone", new Vector3(5, 0, 20), "fine2.osgb", (Huge, Huge), parent: root);
+        var node = _w.Node("n", new Vector3(0, 0, 20), "fine.osgb", (0f, Huge), parent: root);
+        _w.Host.StepFrames(3);
+        Assert.True(Loaded(node));
+
+        // The first node leaves the list, and this one takes its place there.
+        Engine.Object.DestroyImmediate(gone.gameObject);
+
+        // Measured once more with the finer level in, so that what the node knows of its place is from before the move.
+        _w.Camera.transform.position = new Vector3(0, 0, 0.0005f);
+        _w.Host.Step();
+        Assert.Equal(new Vector3(0, 0, 0.0005f), node.CAmerPosition);
+        Assert.Equal(new Vector3(0, 0, 20), node.centerW);
+
+        switch (how)
+        {
+            case "set root moved":
+                root.localPosition = new Vector3(0, 0, -40);
+                break;
+            case "set root turned":
+                root.localRotation = Quaternion.Euler(0, 180, 0);
+                break;
+            case "node moved":
+                node.transform.localPosition = new Vector3(0, 0, -20);
+                break;
+            default:
+                node.transform.SetParent(behind, false);
+                break;
+        }
+
+        // Nodes are measured in frames in which the camera moves: a nudge.
+        _w.Camera.transform.position = new Vector3(0, 0, 0.001f);
+        _w.Host.StepFrames(3);
+        Assert.False(Loaded(node));
+        Assert.True((node.centerW - new Vector3(0, 0, -20)).magnitude < 1e-3f, $"centre {node.centerW}");
+
+        // The reader itself, two levels up, brings the node back into view.
+        _w.Reader.transform.position = new Vector3(0, 0, 40);
+        _w.Camera.transform.position = new Vector3(0, 0, 0.002f);
+        _w.Host.StepFrames(3);
+        Assert.True(Loaded(node));
+        Assert.True((node.centerW - new Vector3(0, 0, 20)).magnitude < 1e-3f, $"centre {node.centerW}");
+    }
+
+    [Fact]
+    public void A_Node_Reports_The_Camera_Pose_Of_Its_Last_Measurement_Also_Once_Switched_Off()
+    {
+        var off = _w.Node("off", new Vector3(0, 0, 20), "fine.osgb", (Huge, Huge));
+        var on = _w.Node("on", new Vector3(1, 0, 20), "fine.osgb", (Huge, Huge));
+        var first = (new Vector3(0, 0, 1), Quaternion.Euler(0, 5, 0));
+        var second = (new Vector3(0, 0, 2), Quaternion.Euler(0, -5, 0));
+        _w.Camera.transform.SetPositionAndRotation(first.Item1, first.Item2);
+        _w.Host.StepFrames(2);
+
+        off.ison = false;
+        Assert.Equal(first, (off.CAmerPosition, off.CAmeraRotion));
+        _w.Camera.transform.SetPositionAndRotation(second.Item1, second.Item2);
+        _w.Host.StepFrames(2);
+
+        Assert.Equal(first, (off.CAmerPosition, off.CAmeraRotion));
+        Assert.Equal(second, (on.CAmerPosition, on.CAmeraRotion));
+        Assert.Equal(1, off.OneSetactive);
+    }
+
     [Fact]
     public void Unnamed_Nodes_Of_Two_Tiles_Both_Page()
     {

@@ -54,13 +54,15 @@ internal sealed class PagingWorld : IDisposable
     public static byte[] FineTile(string name) => new W().Write(W.Geode(1, name,
         W.Geometry(2, Quad, W.StateSet(3, W.Texture2D(4, W.RawImage(5, 1, 1, 6408, [9, 8, 7, 255]))), [W.Elements(54, 0, 1, 2, 0, 2, 3)])));
 
-    /// <summary>A paging node at <paramref name="position"/> with a coarse child in slot 0 and <paramref name="file"/>
-    /// as child 1, paged while its value lies inside <paramref name="range1"/>.</summary>
+    /// <summary>A paging node at <paramref name="position"/> (local to <paramref name="parent"/> when given) with a
+    /// coarse child in slot 0 and <paramref name="file"/> as child 1, paged while its value lies inside
+    /// <paramref name="range1"/>.</summary>
     public PagedData Node(string name, Vector3 position, string file, (float, float) range1,
-        PagedData.RangeMode mode = PagedData.RangeMode.PixelSize, float radius = 5f)
+        PagedData.RangeMode mode = PagedData.RangeMode.PixelSize, float radius = 5f, Transform? parent = null)
     {
         var go = new GameObject(name);
-        go.transform.position = position;
+        go.transform.SetParent(parent, false);
+        go.transform.localPosition = position;
         var coarse = new GameObject("coarse");
         coarse.transform.SetParent(go.transform, false);
         var data = go.AddComponent<PagedData>();

@@ -25,6 +25,7 @@ public static class LuaExposure
         typeof(AssetBundle), typeof(AssetBundleCreateRequest), typeof(AssetBundleRequest),
         typeof(WebRequest), typeof(WebRequestAsyncOperation), typeof(DownloadHandler),
         typeof(IClipboard), typeof(HeadlessClipboard), typeof(HeadlessRenderBackend), typeof(Audio), typeof(IAudioBackend), typeof(NullAudio), typeof(AudioVoice), typeof(SerializeFieldAttribute), typeof(MainThread), typeof(EngineLog), typeof(InjectedInput),
+        typeof(ITransformWatcher),
 
         // What only the window back-end draws from or feeds: frames, draw lists, glyph atlases, emulated touches.
         typeof(RenderPipeline), typeof(IRenderBackend), typeof(RenderContext), typeof(RenderTraversal), typeof(ResolutionRequest),
@@ -120,6 +121,9 @@ public static class LuaExposure
             .Hide(typeof(MeshCollider), nameof(MeshCollider.ContactsWithoutTree))
             .Hide(typeof(Gyroscope), nameof(Gyroscope.Feed), nameof(Gyroscope.keyDriven))
             .Hide(typeof(AudioSource), nameof(AudioSource.voices))
+
+            // Pose watchers are C# objects called from inside a transform write; a script has its hasChanged.
+            .Hide(typeof(Transform), nameof(Transform.AddWatcher), nameof(Transform.RemoveWatcher))
 
             // What only the window back-end and the tests call or hear: the frame size, resize requests, the supported formats.
             .Hide(typeof(Screen), nameof(Screen.SetFramebufferSize), nameof(Screen.resolutionRequested), "add_resolutionRequested", "remove_resolutionRequested")
