@@ -337,6 +337,12 @@ do
     if qr ~= nil then Pages.Register(qr) end
 end
 
+-- The map page: a town map in the pinch-zoom scroll view.
+do
+    local map = optionalPage("map_demo", "map page")
+    if map ~= nil then Pages.Register(map) end
+end
+
 -- The screenshot key: P shows the main camera's picture as the scripts receive it.
 local screenshotDemo = optionalPage("screenshot_demo", "screenshot key")
 
