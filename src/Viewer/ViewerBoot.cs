@@ -24,6 +24,7 @@ internal sealed class ViewerBoot : IDisposable
     private const string ScriptsHook = "ViewerScripts";
 
     private readonly ViewerOptions _options;
+    private readonly UiBlurSetup _blur = new();
     private ContentServerHost? _server;
     private DesktopHost? _host;
     private int? _scriptsStartedFrame;
@@ -99,6 +100,7 @@ internal sealed class ViewerBoot : IDisposable
             boot.PointSettingsAtServer();
             boot.StartHost(window);
             boot.WatchScripts();
+            boot._blur.Watch();
             LoadStartScene();
             return boot;
         }
@@ -117,6 +119,7 @@ internal sealed class ViewerBoot : IDisposable
     public void Dispose()
     {
         LuaEngine.EnvStarted -= OnScriptsStarted;
+        _blur.Unwatch();
         _host?.Dispose();
         _host = null;
         if (_server != null)

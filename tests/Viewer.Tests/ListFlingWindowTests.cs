@@ -62,6 +62,32 @@ public sealed class ListFlingWindowTests
         Assert.True(Math.Abs(handle - wanted) < 8, $"the handle is at y {handle:F0}, its value puts it at {wanted:F0}");
     }
 
+    [WindowFact]
+    public void A_Row_Hears_Its_Click_And_A_Drag_Begun_On_A_Row_Scrolls_The_List_Without_A_Click()
+    {
+        using var folder = new TempFolder();
+        var still = Run(folder, "rows-still", Open + "\n900f exit\n");
+        // A click on the first (tall) row, then a slow drag up begun on a row lower down, held before the release.
+        var dragged = Run(folder, "rows-dragged", Open + """
+
+            300f pointer 155 290
+            302f down
+            304f up
+            330f pointer 155 100
+            332f down
+            334f drag 155 250 30
+            380f up
+            900f exit
+            """);
+
+        var clicks = dragged.Output.Split('\n').Where(l => l.StartsWith("list: clicked ", StringComparison.Ordinal)).Select(l => l.Trim()).ToList();
+        Assert.Equal(["list: clicked Tall row 0"], clicks);
+        Assert.Equal(0, LastPosition(still.Output).First);
+        var moved = LastPosition(dragged.Output);
+        Assert.True(moved.At > 250f, $"the drag moved the list to {moved.At}");
+        Assert.NotEqual(Rows(still.Shot), Rows(dragged.Shot));
+    }
+
     private static (int First, float Bar, float At, float Length) LastPosition(string output)
     {
         // "list: first shown 30, bar 0.8991, at 2156.0 of 21890.0"

@@ -78,6 +78,37 @@ public sealed class WidgetsPageWindowTests
         AssertNear(pages[named[^1] - 1], run.Shot.GetPixel(240, 230), $"the slideshow showing page {named[^1]}");
     }
 
+    [WindowFact]
+    public void The_Blur_Tab_Shows_The_UI_Cameras_Blur_Of_Its_Picture_Behind_A_Dialog_Holding_The_Sharp_Picture()
+    {
+        using var folder = new TempFolder();
+        // The "Blur" tab, then no more input.
+        var run = Run(folder, "blur", Open + """
+
+            5 pointer 445 318
+            5.2 down
+            5.3 up
+            """);
+
+        Assert.Contains("widgets: blur shown", run.Output, StringComparison.Ordinal);
+        // Navy and yellow stripes: a row of the blurred backdrop above the dialog, and one across the sharp picture
+        // inside it. Both show both colours; the blur's edges are mixed over several pixels, the sharp ones are not.
+        var blurred = Row(run.Shot, 72, 568, 250);
+        var sharp = Row(run.Shot, 232, 408, 170);
+        foreach (var row in new[] { blurred, sharp })
+        {
+            Assert.Contains(row, r => r < 45);
+            Assert.Contains(row, r => r > 235);
+        }
+
+        double Mixed(byte[] row) => row.Count(r => r is > 80 and < 200) / (double)row.Length;
+        Assert.True(Mixed(blurred) > 0.15, $"the backdrop is not blurred: {Mixed(blurred):F3} of its row mixed");
+        Assert.True(Mixed(sharp) < 0.06, $"the picture in the dialog is not sharp: {Mixed(sharp):F3} of its row mixed");
+    }
+
+    private static byte[] Row(Texture2D shot, int x0, int x1, int y) =>
+        Enumerable.Range(x0, x1 - x0).Select(x => ((Color32)shot.GetPixel(x, y)).r).ToArray();
+
     /// <summary>Runs the Viewer at 640 × 360 on a timeline for 8 seconds and returns what it printed and its last frame.</summary>
     private static Outcome Run(TempFolder folder, string name, string timeline)
     {

@@ -1,6 +1,7 @@
 -- The list page: 1,000 rows of two templates in a clipped viewport with a scroll bar at the true position, a snap
 -- switch that centres the nearest row, "Jump to 500", "Grow item" (row 3 doubles and shrinks back), and a
--- horizontal list of full-width pages that pages on drags.
+-- horizontal list of full-width pages that pages on drags. A click on a row names it; a drag that starts on a row
+-- scrolls the list (the rows' drag relay).
 local E = CS.Engine
 local UI = CS.Framework.UI
 
@@ -14,6 +15,14 @@ local function rowOf(list, index)
     if item == nil then return nil end
     local label = item.transform:Find("Label"):GetComponent(typeof(E.UI.Text))
     label.text = (b and "Tall row " or "Row ") .. index
+    if not item.IsInitHandlerCalled then
+        -- A row hears its own clicks; its drag relay hands drags on it to the list, so the list scrolls from any row.
+        item.IsInitHandlerCalled = true
+        CS.UIEventTriggerListener.Get(item.gameObject).onClick = function()
+            page.clicked = label.text
+            print("list: clicked " .. label.text)
+        end
+    end
     local rect = item.CachedRectTransform
     local height = (b and 88 or 48)
     if index == 3 and page.grown then height = 160 end

@@ -43,6 +43,7 @@ function page.onShow(self, view)
     self.grid.mOnEndSnapping = function(index, cell)
         self.index = index + 1
         status(self, "cell " .. self.index .. " of " .. COUNT .. " under the marker")
+        print("grid: cell " .. self.index .. " under the marker")
     end
     self.grid:SetCalcScale(true)
     self.grid:Init(COUNT, 1, 0, 0)

@@ -223,15 +223,24 @@ local function uiImage(go, r, g, b, a)
     return image
 end
 
--- A coloured button with a white caption that calls onClick; it shrinks while pressed and prints its pointer events.
--- It is 64 high unless told otherwise.
+-- The home page's line that names the last pointer event of a button, once the page shows.
+local eventLabel = nil
+
+-- A coloured button with a white caption that calls onClick (when given); it shrinks while pressed and prints its
+-- pointer events, and names the last one on the home page. It is 64 high unless told otherwise.
 local function uiButton(name, parent, y, caption, r, g, b, onClick, height)
     height = height or 64
     local go = uiObject(name, parent, 0.5, 0.5, 0, y, 192, height)
     uiImage(go, r, g, b, 1)
     local button = go:AddComponent(typeof(CS.QuorvelButton))
-    button:SetPointerEventListener(function(btn, event) print(btn.name .. ": " .. event) end)
-    button.onClick:AddListener(onClick)
+    button:SetPointerEventListener(function(btn, event)
+        print(btn.name .. ": " .. event)
+        if eventLabel ~= nil then
+            eventLabel.text = btn.name .. " " .. event
+            Sample.page.lastEvent = eventLabel.text
+        end
+    end)
+    if onClick ~= nil then button.onClick:AddListener(onClick) end
     local label = uiObject("Label", go, 0.5, 0.5, 0, 0, 192, height)
     uiText(label, caption, height >= 64 and 26 or 22, 1, 1, 1)
     return button
@@ -337,6 +346,12 @@ do
     if qr ~= nil then Pages.Register(qr) end
 end
 
+-- The map page: a town map in the pinch-zoom scroll view.
+do
+    local map = optionalPage("map_demo", "map page")
+    if map ~= nil then Pages.Register(map) end
+end
+
 -- The screenshot key: P shows the main camera's picture as the scripts receive it.
 local screenshotDemo = optionalPage("screenshot_demo", "screenshot key")
 
@@ -365,13 +380,29 @@ local function showInterface(caption)
     local panel = uiObject("Panel", canvasObject, 0, 0.5, 134, -40, 228, 300)
     uiImage(panel, 0.92, 0.93, 0.96, 1)
     local label = uiText(uiObject("Label", panel, 0.5, 1, 0, -45, 216, 50), "Not pressed yet", 24, 0.1, 0.1, 0.15)
-    Sample.page = { presses = 0, label = label.text, language = false }
-    uiButton("PressButton", panel, 0, "Press", 0.16, 0.6, 0.3, function()
+    Sample.page = { presses = 0, label = label.text, language = false, longPresses = 0 }
+    eventLabel = uiText(uiObject("EventLabel", panel, 0.5, 0.5, 0, 56, 216, 24), "", 16, 0.25, 0.25, 0.35)
+    -- The press button counts its clicks through a long-press listener: held past half a second it flashes the badge
+    -- at its corner instead, and the next click puts the badge away.
+    local press = uiButton("PressButton", panel, 0, "Press", 0.16, 0.6, 0.3, nil)
+    local badge = home.view:GetGameObject("LongPressBadge")
+    local hold = CS.UILongPressTriggerListener.Get(press.gameObject)
+    hold.onClick = function()
+        if badge ~= nil then badge:SetActive(false) end
         Sample.page.presses = Sample.page.presses + 1
         label.text = pressesCaption(Sample.page.presses)
         Sample.page.label = label.text
         print("launch: " .. label.text)
-    end)
+    end
+    hold.onLongPress = function()
+        Sample.page.longPresses = Sample.page.longPresses + 1
+        if badge ~= nil then
+            badge.transform:SetAsLastSibling()
+            badge:SetActive(true)
+        end
+        print("launch: long press")
+    end
+    hold.onLongPressEnd = function() print("launch: long press ended") end
     if languageDemo ~= nil then
         uiButton("LanguageButton", panel, -90, "Language", 0.2, 0.42, 0.85, function() toggleLanguage(canvasObject) end)
     end

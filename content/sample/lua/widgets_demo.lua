@@ -5,13 +5,18 @@
 --             and a spawner that makes its panel once and one more per "Spawn panel".
 --   Slides:   a three-page slideshow that slides by itself, with page dots and buttons.
 --   Swap:     swatches whose materials swap to gray and back, and a picture loaded by name ("red.png").
+--   Blur:     a dialog over the blurred picture: the UI cameras' blur ("blur.png" into the global texture
+--             "_UiBlurTex", set up by the program's render pipeline) shown by a raw image, the sharp picture inside.
 -- The status line and the table Sample.widgets follow what happened; the page prints "widgets: ..." lines. The dial's
 -- and the slideshow's events are heard through add_/remove_ with one function each.
 local E = CS.Engine
 
 local page = { name = "widgets", caption = "Widgets", file = "page_widgets.prefab" }
 
-local TABS = { "Carousel", "Dial", "Slides", "Swap" }
+local TABS = { "Carousel", "Dial", "Slides", "Swap", "Blur" }
+
+-- The global texture the UI blur leaves its picture in.
+local BLUR_OUTPUT = "_UiBlurTex"
 
 local function state()
     Sample.widgets = Sample.widgets or {}
@@ -67,7 +72,12 @@ function page.onShow(self, view)
         Dial = view:GetGameObject("DialPanel"),
         Slides = view:GetGameObject("SlidesPanel"),
         Swap = view:GetGameObject("SwapPanel"),
+        Blur = view:GetGameObject("BlurPanel"),
     }
+    local blurPanel = self.panels.Blur.transform
+    self.blurred = blurPanel:Find("Blurred"):GetComponent(typeof(E.UI.RawImage))
+    self.sharp = blurPanel:Find("Dialog/Sharp"):GetComponent(typeof(E.UI.Image))
+    self.blurShown = false
     setUpCarousel(self)
     local dialPanel = self.panels.Dial.transform
     self.dial = dialPanel:Find("Dial"):GetComponent(typeof(CS.RadialSlider))
@@ -96,6 +106,10 @@ function page.onShow(self, view)
 end
 
 function page.onHide(self)
+    if self.sharpHandle ~= nil then
+        pcall(function() self.sharpHandle:Dispose() end)
+        self.sharpHandle = nil
+    end
     self.dial:remove_sliderEvent(self.onDial)
     self.slideshow:remove_OnValueChanged(self.onSlideClick)
     if self.gray ~= nil then
@@ -107,6 +121,15 @@ end
 
 function page.onUpdate(self, dt)
     local w = state()
+    -- The blur's texture arrives with the first frame the UI cameras draw after its picture loaded.
+    if self.tab == "Blur" and not self.blurShown then
+        local blurred = E.Shader.GetGlobalTexture(BLUR_OUTPUT)
+        if blurred ~= nil then
+            self.blurred.texture = blurred
+            self.blurShown = true
+            say(self, "blur shown")
+        end
+    end
     if self.tab == "Slides" and self.slideshow.CurPageIndex >= 0 and self.slideshow.CurPageIndex ~= w.slide then
         w.slide = self.slideshow.CurPageIndex
         say(self, "slide " .. (w.slide + 1))
@@ -117,6 +140,15 @@ function page.CarouselOnClick(self) show(self, "Carousel") end
 function page.DialOnClick(self) show(self, "Dial") end
 function page.SlidesOnClick(self) show(self, "Slides") end
 function page.SwapOnClick(self) show(self, "Swap") end
+function page.BlurOnClick(self)
+    show(self, "Blur")
+    if self.sharpHandle == nil then
+        local image = self.sharp
+        self.sharpHandle = CS.Framework.Resources.ResourceManager.Instance:LoadSprite("blur.png", function(handle)
+            if handle.obj ~= nil and not image:IsNull() then image.sprite = handle.obj end
+        end)
+    end
+end
 
 function page.TurnLeftOnClick(self) self.carousel:change(-1) end
 function page.TurnRightOnClick(self) self.carousel:change(1) end

@@ -2,12 +2,15 @@ using Engine;
 
 namespace Framework.UI;
 
-/// <summary>A render pipeline feature that adds one pass to every camera: it blurs the texture of a configured sprite
-/// into the temporary target "_Blur1" by repeated two-pass copies through a blur shader.</summary>
+/// <summary>A render pipeline feature that adds one pass to every camera that draws one of its layers: it blurs the
+/// texture of a configured sprite into the temporary target "_Blur1" by repeated two-pass copies through a blur
+/// shader, and, when the settings name an output, copies the result into a texture of its own that stays set as that
+/// global texture for graphics to show.</summary>
 /// <remarks>
 /// The pass material is made once, in <see cref="Create"/> (again when the shader changed), and destroyed with the
-/// feature, so drawing frames makes no materials. The release of both temporary targets is recorded inside the
-/// command buffer, and the target size and down-sample are at least 1. Main thread only.
+/// feature, so drawing frames makes no materials; the output texture is made again only when the blur's size changes,
+/// and goes with the feature. The release of both temporary targets is recorded inside the command buffer, and the
+/// target size and down-sample are at least 1. Main thread only.
 /// </remarks>
 public class UiBlur : RenderFeature
 {
@@ -26,7 +29,10 @@ public class UiBlur : RenderFeature
     public override void Create()
     {
         var previous = mypass;
-        mypass = new CustomRenderPass(setting.passEvent, setting.shader, "Blur", setting.BlurOffset, setting.BlurDownSample, setting.BlurLoop, setting.BlurTex);
+        mypass = new CustomRenderPass(setting.passEvent, setting.shader, "Blur", setting.BlurOffset, setting.BlurDownSample, setting.BlurLoop, setting.BlurTex)
+        {
+            BlurOutput = setting.BlurOutput,
+        };
         if (previous != null)
         {
             mypass.AdoptMaterial(previous);
@@ -37,7 +43,7 @@ public class UiBlur : RenderFeature
     public override void AddRenderPasses(FeatureRenderer renderer, in RenderingData renderingData)
     {
         ArgumentNullException.ThrowIfNull(renderer);
-        if (mypass == null)
+        if (mypass == null || (renderer.camera.cullingMask & setting.cameraLayers) == 0)
         {
             return;
         }
@@ -63,6 +69,13 @@ public class UiBlur : RenderFeature
         public int BlurDownSample = 1;
         public int BlurLoop = 1;
         public Sprite? BlurTex;
+
+        /// <summary>The layers whose cameras run the pass: a camera drawing none of them is skipped; every layer by default.</summary>
+        public int cameraLayers = ~0;
+
+        /// <summary>The global texture name under which the blurred image stays after the pass; none keeps it only in
+        /// the temporary target, released with the buffer.</summary>
+        public string? BlurOutput;
     }
 
     /// <summary>The blur pass.</summary>
@@ -76,7 +89,10 @@ public class UiBlur : RenderFeature
         public int BlurDownSample;
         public int BlurLoop;
         public Sprite? tex;
+        public string? BlurOutput;
 #pragma warning restore CA1034, CA1051, SA1401, CA1707, CS8981, IDE1006
+
+        private RenderTexture? _output;
 
         private static readonly int s_blur1 = Shader.PropertyToID("_Blur1");
         private static readonly int s_blur2 = Shader.PropertyToID("_Blur2");
@@ -118,6 +134,12 @@ public class UiBlur : RenderFeature
                 cmd.Blit(s_blur2, s_blur1, passMat, 1);
             }
 
+            if (!string.IsNullOrEmpty(BlurOutput))
+            {
+                cmd.Blit(s_blur1, Output(w, h));
+                cmd.SetGlobalTexture(BlurOutput, _output);
+            }
+
             cmd.ReleaseTemporaryRT(s_blur1);
             cmd.ReleaseTemporaryRT(s_blur2);
             context.ExecuteCommandBuffer(cmd);
@@ -141,6 +163,31 @@ public class UiBlur : RenderFeature
                 Engine.Object.Destroy(passMat);
                 passMat = null;
             }
+
+            if (_output != null)
+            {
+                if (!string.IsNullOrEmpty(BlurOutput) && Shader.GetGlobalTexture(BlurOutput) == _output)
+                {
+                    Shader.SetGlobalTexture(BlurOutput, null);
+                }
+
+                _output.Release();
+                Engine.Object.Destroy(_output);
+                _output = null;
+            }
+        }
+
+        /// <summary>The output texture of <paramref name="w"/> × <paramref name="h"/>, made again when the size changed.</summary>
+        private RenderTexture Output(int w, int h)
+        {
+            if (_output != null && (_output.width != w || _output.height != h))
+            {
+                _output.Release();
+                Engine.Object.Destroy(_output);
+                _output = null;
+            }
+
+            return _output ??= new RenderTexture(w, h, 0, RenderTextureFormat.ARGB32) { name = "UiBlur output", filterMode = FilterMode.Bilinear };
         }
     }
 }

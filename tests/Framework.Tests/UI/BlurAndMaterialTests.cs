@@ -163,6 +163,46 @@ public sealed class BlurAndMaterialTests : IDisposable
     }
 
     [Fact]
+    public void A_Named_Output_Keeps_The_Blur_Of_Only_The_Cameras_Of_Its_Layers_In_One_Global_Texture_Until_The_Feature_Goes()
+    {
+        const int UILayer = 5;
+        var ui = new GameObject("UICam").AddComponent<Camera>();
+        ui.cullingMask = 1 << UILayer;
+        var main = new GameObject("MainCam").AddComponent<Camera>();
+        main.cullingMask = ~(1 << UILayer);
+        main.depth = 1;
+        var sprite = Picture(64, 32);
+        var blur = new UiBlur();
+        blur.setting.BlurTex = sprite;
+        blur.setting.BlurLoop = 0;
+        blur.setting.cameraLayers = 1 << UILayer;
+        blur.setting.BlurOutput = "_UiBlurTex";
+        RenderPipeline.AddRendererFeature(blur);
+
+        _host.Step();
+        var output = Assert.IsType<RenderTexture>(Shader.GetGlobalTexture("_UiBlurTex"));
+        Assert.Equal((64, 32), (output.width, output.height));
+        // One camera ran it: one copy of the sprite, one into the output, which then holds the blurred image.
+        Assert.Equal(2, _seen.Count(s => s.Command.kind == RenderCommandKind.Blit));
+        var read = new Texture2D(64, 32);
+        var previous = RenderTexture.active;
+        RenderTexture.active = output;
+        read.ReadPixels(new Rect(0, 0, 64, 32), 0, 0);
+        RenderTexture.active = previous;
+        Assert.Equal(sprite.texture.GetPixels32(), read.GetPixels32());
+
+        _host.StepFrames(100);
+        Assert.Same(output, Shader.GetGlobalTexture("_UiBlurTex"));
+        Assert.Equal(101 * 2, _seen.Count(s => s.Command.kind == RenderCommandKind.Blit));
+        Assert.Equal(0, RenderContext.heldTemporaryTargets);
+
+        Assert.True(RenderPipeline.RemoveRendererFeature(blur));
+        Assert.Null(Shader.GetGlobalTexture("_UiBlurTex"));
+        _host.Step();
+        Assert.True(output == null);
+    }
+
+    [Fact]
     public void Swapping_Then_Restoring_Gives_Back_The_Remembered_Materials_And_Later_Bound_Graphics_Keep_The_Swap()
     {
         var root = new GameObject("Root", typeof(RectTransform));

@@ -79,6 +79,45 @@ public sealed class SamplePagesTests
         {
             Assert.True(road.Host!.Log.Contains("LockButton: " + name), name);
         }
+
+        Assert.Equal("LockButton OnPointerExit", road.Lua("Sample.page.lastEvent"));
+        Assert.Equal("LockButton OnPointerExit", GameObject.Find("EventLabel")!.GetComponent<Text>()!.text);
+    }
+
+    [Fact]
+    public async Task A_Press_Held_Past_Half_A_Second_Flashes_The_Badge_And_Counts_No_Click_And_A_Click_Hides_It()
+    {
+        await using var road = await Started();
+        var press = GameObject.Find("PressButton")!;
+        var hold = press.GetComponent<UILongPressTriggerListener>()!;
+        var badge = GameObject.Find("UIRoot")!.transform.Find("UICameras/depth_0/UI/HomePage/UICanvas/LongPressBadge")!.gameObject;
+        var data = new PointerEventData(EventSystem.current) { button = PointerEventData.InputButton.Left };
+        Assert.False(badge.activeSelf);
+
+        hold.OnPointerDown(data);
+        road.Host!.StepFrames(25, 1 / 60f);
+        Assert.False(badge.activeSelf);
+        road.Host.StepFrames(10, 1 / 60f);
+        Assert.True(badge.activeSelf);
+        Assert.Equal(press.transform.parent!.parent, badge.transform.parent);
+        Assert.Equal(badge.transform.parent!.childCount - 1, badge.transform.GetSiblingIndex());
+        var image = badge.GetComponent<Image>()!;
+        float before = image.color.a;
+        road.Host.StepFrames(30, 1 / 60f);
+        Assert.NotEqual(before, image.color.a);
+        Assert.InRange(image.color.a, 0.15f, 1f);
+        hold.OnPointerUp(data);
+        hold.OnPointerClick(data);
+        Assert.Equal(0L, road.Lua("Sample.page.presses"));
+        Assert.Equal(1L, road.Lua("Sample.page.longPresses"));
+        Assert.True(road.Host.Log.Contains("launch: long press ended"));
+
+        hold.OnPointerDown(data);
+        road.Host.StepFrames(3, 1 / 60f);
+        hold.OnPointerUp(data);
+        hold.OnPointerClick(data);
+        Assert.Equal(1L, road.Lua("Sample.page.presses"));
+        Assert.False(badge.activeSelf);
     }
 
     [Fact]

@@ -87,9 +87,9 @@ public sealed class PackerOutputTests : IDisposable
         var lines = File.ReadAllText(_temp.Combine("package", "streamlist")).Split('\n', StringSplitOptions.RemoveEmptyEntries);
 
         // The sample marks its base bundle, its start script with the modules it requires, the language files and the
-        // scene pages' shared module, the camera, globe, walk (with its map), model, grid, widgets, video, screenshot,
+        // scene pages' shared module, the camera, globe, walk (with its map), model, grid, widgets, map, video, screenshot,
         // QR, tile viewer, AR, sound and environment scripts (names lower-cased) and the two clips as shipped.
-        string[] packaged = ["base.ab", "launch.lua", "pages.lua", "demo_model3d.lua", "demo_list.lua", "grid_demo.lua", "languagesettings.txt", "language_demo.lua", "scene_page.lua", "camera_demo.lua", "globe_demo.lua", "walk_demo.lua", "walk_map.lua", "model_demo.lua", "widgets_demo.lua", "video_demo.lua", "screenshot_demo.lua", "qr_demo.lua", "clip.mp4", "remote_clip.mp4", "tiles_demo.lua", "ar_demo.lua", "sound_demo.lua", "env_demo.lua"];
+        string[] packaged = ["base.ab", "launch.lua", "pages.lua", "demo_model3d.lua", "demo_list.lua", "grid_demo.lua", "languagesettings.txt", "language_demo.lua", "scene_page.lua", "camera_demo.lua", "globe_demo.lua", "walk_demo.lua", "walk_map.lua", "model_demo.lua", "widgets_demo.lua", "video_demo.lua", "screenshot_demo.lua", "qr_demo.lua", "clip.mp4", "remote_clip.mp4", "tiles_demo.lua", "ar_demo.lua", "sound_demo.lua", "env_demo.lua", "map_demo.lua"];
         Assert.Equal(packaged.Select(result.Manifest.GetLongName).Order(StringComparer.Ordinal), lines.Order(StringComparer.Ordinal));
         foreach (var longName in lines)
         {

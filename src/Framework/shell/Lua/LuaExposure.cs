@@ -170,7 +170,8 @@ public static class LuaExposure
         typeof(Platform.Gestures.Gesture), typeof(Platform.Gestures.SwipeDirection), typeof(Platform.Gestures.GestureType));
 
     /// <summary>Subsystem 5: depth layers, views and the UI helper facade, the input lock and screen bars, the
-    /// framework's button, 3D models in UI, the recycling lists and the small graphics that scripts touch.</summary>
+    /// framework's button, its click and long-press listeners, 3D models in UI, the recycling lists and the small
+    /// graphics that scripts touch.</summary>
     private static void AddUI(LuaTypeRegistry registry) => registry.Add(
         typeof(Framework.UI.UILayerManagerHelper), typeof(Framework.UI.UIDepthCamera), typeof(Framework.UI.UIFocus),
         typeof(Framework.UI.MaskType), typeof(Framework.UI.EngineGameHelper), typeof(Framework.UI.UIView),
@@ -183,7 +184,7 @@ public static class LuaExposure
         typeof(Framework.UI.UIDynamicScrollViewWithSnapCondition), typeof(Framework.UI.UIDynamicScrollViewItem),
         typeof(Framework.UI.UIDynamicScrollViewInitParam), typeof(Framework.UI.ListItemArrangeType),
         typeof(Framework.UI.ItemCornerEnum), typeof(Framework.UI.SnapStatus), typeof(Framework.UI.ItemPrefabConfData),
-        typeof(Framework.UI.UIEventTriggerListener), typeof(Framework.UI.QuorvelScrollView),
+        typeof(Framework.UI.UIEventTriggerListener), typeof(Framework.UI.UILongPressTriggerListener), typeof(Framework.UI.QuorvelScrollView),
         typeof(Framework.UI.RotationPageView), typeof(Framework.UI.PageItem), typeof(Framework.UI.ItemPosData), typeof(Framework.UI.ItemIdData),
         typeof(Framework.UI.RadialSlider), typeof(Framework.UI.ScrollContent), typeof(Framework.UI.UISelectObjectPath),
         typeof(Framework.UI.ResetChildsMaterialComponent), typeof(Framework.UI.PlxDataChangeUiTex), typeof(Framework.UI.Slideshow));

@@ -286,7 +286,9 @@ public class VyxScrollView : Behaviour
             bool horizontal = m_posCalc.IsHorizontal;
             float current = horizontal ? p.x : p.y;
             float next = Mathf.Lerp(current, _targetPos, t);
-            content.position = horizontal ? new Vector3(next, p.y, 0f) : new Vector3(p.x, next, 0f);
+            // The content stays in its canvas's plane: a camera canvas lies away from world z 0, and a move to z 0
+            // would take the cells off its plane, out of the camera's view.
+            content.position = horizontal ? new Vector3(next, p.y, p.z) : new Vector3(p.x, next, p.z);
             var now = content.position;
             float reached = horizontal ? now.x : now.y;
             // Far from the origin a world coordinate is coarser than the arrival distance: a step that no longer

@@ -128,6 +128,29 @@ public sealed class GridTests : IDisposable
         Assert.Equal(marker.position.x, view.UsedItems[index - 1].transform.position.x, 1);
     }
 
+    [Fact]
+    public void A_Snap_Keeps_The_Content_In_The_Plane_Of_A_Canvas_Away_From_World_Z_Zero()
+    {
+        // A camera canvas stands at its plane distance in front of the camera (here the grid stands 100 in front of
+        // its canvas); the snap moves the content along the scroll axis only, so the cells stay in the grid's plane
+        // instead of jumping to world z 0.
+        var (view, scroll, marker) = Grid();
+        var at = view.transform.localPosition;
+        view.transform.localPosition = new Vector3(at.x, at.y, 100);
+        view.IsSnap = true;
+        scroll.movementType = ScrollRect.MovementType.Unrestricted;
+        view.Init(30, 1, 0, 0);
+        Ready(view);
+        Assert.True(_ui.Until(() => !view.IsSnapping, 300));
+
+        view.MovePanelToIndex(5);
+
+        Assert.True(_ui.Until(() => !view.IsSnapping, 300));
+        Assert.Equal(marker.position.x, view.UsedItems[4].transform.position.x, 1);
+        Assert.Equal(100f, scroll.content!.position.z, 3);
+        Assert.All(view.UsedItems.Values, c => Assert.Equal(100f, c.transform.position.z, 3));
+    }
+
     [Theory]
     [InlineData(0f, 2.5f)]
     [InlineData(50f, 1f)]
