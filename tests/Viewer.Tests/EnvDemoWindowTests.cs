@@ -13,12 +13,14 @@ public sealed class EnvDemoWindowTests
     public void The_Mirror_Shows_At_High_Only_The_Bright_Sphere_Blooms_And_The_Freeze_Holds_The_Picture()
     {
         using var folder = new TempFolder();
-        var high = Run(folder, "high", 420, Open);
-        var highEarlier = Run(folder, "high-early", 360, Open);
-        var low = Run(folder, "medium", 420, Open + "300f key Alpha2 down\n304f key Alpha2 up\n");
-        var frozenEarly = Run(folder, "frozen-early", 360, Open + "300f key Z down\n304f key Z up\n");
-        var frozenLate = Run(folder, "frozen-late", 420, Open + "300f key Z down\n304f key Z up\n");
-        var lowest = Run(folder, "low", 420, Open + "300f key Alpha3 down\n304f key Alpha3 up\n");
+        var shots = RunAll(folder,
+            ("high", 420, Open),
+            ("high-early", 360, Open),
+            ("medium", 420, Open + "300f key Alpha2 down\n304f key Alpha2 up\n"),
+            ("frozen-early", 360, Open + "300f key Z down\n304f key Z up\n"),
+            ("frozen-late", 420, Open + "300f key Z down\n304f key Z up\n"),
+            ("low", 420, Open + "300f key Alpha3 down\n304f key Alpha3 up\n"));
+        var (high, highEarlier, low, frozenEarly, frozenLate, lowest) = (shots[0], shots[1], shots[2], shots[3], shots[4], shots[5]);
 
         // The sphere: the centre of its brightest pixels, above the water.
         // The top 60 rows hold the page's bar, whose white text is left out.
@@ -164,21 +166,26 @@ public sealed class EnvDemoWindowTests
             lines.Select(l => l[l.IndexOf("environment: ", StringComparison.Ordinal)..]));
     }
 
-    private static Texture2D Run(TempFolder folder, string name, int frames, string timeline)
+    /// <summary>Runs the page's timelines at once, each for its number of frames, and loads their last frames.</summary>
+    private static Texture2D[] RunAll(TempFolder folder, params (string Name, int Frames, string Timeline)[] runs)
     {
-        string timelinePath = folder.Combine(name + ".txt");
-        string shotPath = folder.Combine(name + ".png");
-        File.WriteAllText(timelinePath, timeline);
-        var result = ViewerProcess.Run(
-            ["--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--size", $"{Width}x{Height}", "--fixed-dt", "0.0166667",
-             "--timeline", timelinePath, "--screenshot", shotPath, "--data", folder.Combine(name + "-data")],
-            display: true, TimeSpan.FromSeconds(120));
-        Assert.True(result.ExitCode == 0, $"the Viewer failed:\n{result.Output}\n{result.Error}");
-        Assert.Contains("environment: shown", result.Output, StringComparison.Ordinal);
-        Assert.DoesNotContain("Exception", result.Output, StringComparison.Ordinal);
-        var shot = new Texture2D(1, 1);
-        Assert.True(shot.LoadImage(File.ReadAllBytes(shotPath)));
-        return shot;
+        var results = ViewerProcess.RunAll(TimeSpan.FromSeconds(240), [.. runs.Select(run =>
+        {
+            string timelinePath = folder.Combine(run.Name + ".txt");
+            File.WriteAllText(timelinePath, run.Timeline);
+            return (IEnumerable<string>)["--frames", run.Frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--size", $"{Width}x{Height}",
+                "--fixed-dt", "0.0166667", "--timeline", timelinePath, "--screenshot", folder.Combine(run.Name + ".png"), "--data", folder.Combine(run.Name + "-data")];
+        })]);
+
+        return [.. runs.Zip(results, (run, result) =>
+        {
+            Assert.True(result.ExitCode == 0, $"the Viewer failed:\n{result.Output}\n{result.Error}");
+            Assert.Contains("environment: shown", result.Output, StringComparison.Ordinal);
+            Assert.DoesNotContain("Exception", result.Output, StringComparison.Ordinal);
+            var shot = new Texture2D(1, 1);
+            Assert.True(shot.LoadImage(File.ReadAllBytes(folder.Combine(run.Name + ".png"))));
+            return shot;
+        })];
     }
 
     private static float Luma(Color32 p) => (0.299f * p.r) + (0.587f * p.g) + (0.114f * p.b);

@@ -24,15 +24,17 @@ public sealed class ListFlingWindowTests
     public void A_Fling_Scrolls_To_New_Rows_And_The_Scroll_Bar_Shows_The_True_Position()
     {
         using var folder = new TempFolder();
-        var still = Run(folder, "still", Open + "\n900f exit\n");
-        var flung = Run(folder, "flung", Open + """
+        var runs = TimelineRun.StartAll(folder, Width, Height, "list: shown", 180,
+            ("still", Open + "\n900f exit\n"),
+            ("flung", Open + """
 
             300f pointer 155 80
             302f down
             303f drag 155 300 6
             310f up
             900f exit
-            """);
+            """));
+        var (still, flung) = (runs[0], runs[1]);
 
         var still1 = LastPosition(still.Output);
         var flung1 = LastPosition(flung.Output);
@@ -66,9 +68,10 @@ public sealed class ListFlingWindowTests
     public void A_Row_Hears_Its_Click_And_A_Drag_Begun_On_A_Row_Scrolls_The_List_Without_A_Click()
     {
         using var folder = new TempFolder();
-        var still = Run(folder, "rows-still", Open + "\n900f exit\n");
         // A click on the first (tall) row, then a slow drag up begun on a row lower down, held before the release.
-        var dragged = Run(folder, "rows-dragged", Open + """
+        var runs = TimelineRun.StartAll(folder, Width, Height, "list: shown", 180,
+            ("rows-still", Open + "\n900f exit\n"),
+            ("rows-dragged", Open + """
 
             300f pointer 155 290
             302f down
@@ -78,7 +81,8 @@ public sealed class ListFlingWindowTests
             334f drag 155 250 30
             380f up
             900f exit
-            """);
+            """));
+        var (still, dragged) = (runs[0], runs[1]);
 
         var clicks = dragged.Output.Split('\n').Where(l => l.StartsWith("list: clicked ", StringComparison.Ordinal)).Select(l => l.Trim()).ToList();
         Assert.Equal(["list: clicked Tall row 0"], clicks);
@@ -134,8 +138,4 @@ public sealed class ListFlingWindowTests
     }
 
     private static bool Near(Color32 a, Color32 b) => Math.Abs(a.r - b.r) <= 12 && Math.Abs(a.g - b.g) <= 12 && Math.Abs(a.b - b.b) <= 12;
-
-    private static TimelineRun Run(TempFolder folder, string name, string timeline) =>
-        TimelineRun.Start(folder, name, timeline, Width, Height, "list: shown", 180);
-
 }

@@ -9,20 +9,28 @@ internal sealed record TimelineRun(string Output, Texture2D Shot)
     /// <summary>Runs the Viewer at the given size with a fixed frame time on <paramref name="timeline"/>, in files
     /// named <paramref name="name"/> in <paramref name="folder"/>; the run must end cleanly and print
     /// <paramref name="shownLine"/>.</summary>
-    public static TimelineRun Start(TempFolder folder, string name, string timeline, int width, int height, string shownLine, int seconds = 120)
+    public static TimelineRun Start(TempFolder folder, string name, string timeline, int width, int height, string shownLine, int seconds = 120) =>
+        StartAll(folder, width, height, shownLine, seconds, (name, timeline))[0];
+
+    /// <summary>As <see cref="Start"/>, for several timelines run at once; the results come in the order given.</summary>
+    public static TimelineRun[] StartAll(TempFolder folder, int width, int height, string shownLine, int seconds, params (string Name, string Timeline)[] runs)
     {
-        string timelinePath = folder.Combine(name + ".txt");
-        string shotPath = folder.Combine(name + ".png");
-        File.WriteAllText(timelinePath, timeline);
-        var result = ViewerProcess.Run(
-            ["--size", $"{width}x{height}", "--fixed-dt", "0.0166667", "--timeline", timelinePath, "--screenshot", shotPath,
-             "--data", folder.Combine(name + "-data")],
-            display: true, TimeSpan.FromSeconds(seconds));
-        Assert.True(result.ExitCode == 0, $"the Viewer failed:\n{result.Output}\n{result.Error}");
-        Assert.Contains(shownLine, result.Output, StringComparison.Ordinal);
-        var shot = new Texture2D(1, 1);
-        Assert.True(shot.LoadImage(File.ReadAllBytes(shotPath)));
-        return new TimelineRun(result.Output, shot);
+        var results = ViewerProcess.RunAll(TimeSpan.FromSeconds(seconds), [.. runs.Select(run =>
+        {
+            string timelinePath = folder.Combine(run.Name + ".txt");
+            File.WriteAllText(timelinePath, run.Timeline);
+            return (IEnumerable<string>)["--size", $"{width}x{height}", "--fixed-dt", "0.0166667", "--timeline", timelinePath,
+                "--screenshot", folder.Combine(run.Name + ".png"), "--data", folder.Combine(run.Name + "-data")];
+        })]);
+
+        return [.. runs.Zip(results, (run, result) =>
+        {
+            Assert.True(result.ExitCode == 0, $"the Viewer failed:\n{result.Output}\n{result.Error}");
+            Assert.Contains(shownLine, result.Output, StringComparison.Ordinal);
+            var shot = new Texture2D(1, 1);
+            Assert.True(shot.LoadImage(File.ReadAllBytes(folder.Combine(run.Name + ".png"))));
+            return new TimelineRun(result.Output, shot);
+        })];
     }
 
     /// <summary>Timeline lines that click the left button at (<paramref name="x"/>, <paramref name="y"/>), pixels from

@@ -45,6 +45,15 @@ internal static class ViewerProcess
         return new Result(process.ExitCode, output.GetAwaiter().GetResult(), error.GetAwaiter().GetResult());
     }
 
+    /// <summary>Makes independent window runs (each its own timeline and data folder) at once, since a run spends
+    /// most of its time drawing on one core, and hands back their results in the order given.</summary>
+    public static Result[] RunAll(TimeSpan timeout, params IEnumerable<string>[] runs)
+    {
+        var tasks = runs.Select(args => Task.Factory.StartNew(
+            () => Run(args, display: true, timeout), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default)).ToArray();
+        return [.. tasks.Select(task => task.GetAwaiter().GetResult())];
+    }
+
     /// <summary>Starts the Viewer with what it prints collected line by line as it comes (standard error prefixed
     /// "stderr: "); standard input stays open for console commands.</summary>
     public static Process Start(IEnumerable<string> args, BlockingCollection<string> lines)
