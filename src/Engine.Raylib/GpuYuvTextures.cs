@@ -193,20 +193,7 @@ internal sealed unsafe class GpuYuvTextures : IDisposable
         Raylib_cs.Raylib.SetShaderValue(p, _locations.Size, new System.Numerics.Vector4(w, h, ch, 0f), ShaderUniformDataType.Vec4);
         Raylib_cs.Raylib.SetShaderValueTexture(p, _locations.U, Plane(entry.U, cw, ch));
         Raylib_cs.Raylib.SetShaderValueTexture(p, _locations.V, Plane(entry.V, cw, ch));
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.SetTexture(entry.Y);
-        Rlgl.Color4ub(255, 255, 255, 255);
-        Rlgl.TexCoord2f(0f, 0f);
-        Rlgl.Vertex2f(0f, 0f);
-        Rlgl.TexCoord2f(1f, 0f);
-        Rlgl.Vertex2f(1f, 0f);
-        Rlgl.TexCoord2f(1f, 1f);
-        Rlgl.Vertex2f(1f, 1f);
-        Rlgl.TexCoord2f(0f, 1f);
-        Rlgl.Vertex2f(0f, 1f);
-        Rlgl.End();
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.SetTexture(0);
+        GpuQuad.DrawUnit(entry.Y, Raylib_cs.Color.White);
         Rlgl.SetShader(Rlgl.GetShaderIdDefault(), Rlgl.GetShaderLocsDefault());
 
         if (previous != 0)

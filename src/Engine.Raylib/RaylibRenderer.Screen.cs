@@ -90,20 +90,7 @@ internal sealed unsafe partial class RaylibRenderer
         Rlgl.SetMatrixModelView(Matrix4x4.identity.ToRaylib());
 
         // The target's row 0 is the picture's bottom row, as the window's is: no flip.
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.SetTexture(_screenTarget.Texture.Id);
-        Rlgl.Color4ub(255, 255, 255, 255);
-        Rlgl.TexCoord2f(0f, 0f);
-        Rlgl.Vertex2f(0f, 0f);
-        Rlgl.TexCoord2f(1f, 0f);
-        Rlgl.Vertex2f(1f, 0f);
-        Rlgl.TexCoord2f(1f, 1f);
-        Rlgl.Vertex2f(1f, 1f);
-        Rlgl.TexCoord2f(0f, 1f);
-        Rlgl.Vertex2f(0f, 1f);
-        Rlgl.End();
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.SetTexture(0);
+        GpuQuad.DrawUnit(_screenTarget.Texture.Id, Raylib_cs.Color.White);
         Rlgl.EnableColorBlend();
         Rlgl.EnableBackfaceCulling();
     }

@@ -46,6 +46,10 @@ public sealed class JobManager : Singleton<JobManager>
     /// <summary>Finished jobs waiting for the main thread.</summary>
     private readonly ConcurrentQueue<Job> finishs = new();
 
+    /// <summary>Jobs in the high and normal queues. Kept apart from the queues' own counts, which drop by one while a
+    /// worker turns a job still waiting out its back-off over to the tail.</summary>
+    private int _queued;
+
     /// <summary>The pending sequential jobs, one per kind and file; guarded by <see cref="_seqGate"/>.</summary>
     private readonly SortedDictionary<SeqKey, Job> seqs = new();
 
@@ -93,6 +97,7 @@ public sealed class JobManager : Singleton<JobManager>
 
         job.state = JobState.WAIT;
         jobs.Enqueue(job);
+        Interlocked.Increment(ref _queued);
     }
 
     /// <summary>Queues <paramref name="job"/> at the tail of the high queue (a sequential job in its slot).</summary>
@@ -108,6 +113,7 @@ public sealed class JobManager : Singleton<JobManager>
 
         job.state = JobState.WAIT;
         highs.Enqueue(job);
+        Interlocked.Increment(ref _queued);
     }
 
     /// <summary>Puts <paramref name="job"/> in the slot of its kind and file, replacing a pending job of the same
@@ -158,7 +164,7 @@ public sealed class JobManager : Singleton<JobManager>
             return;
         }
 
-        int queued = jobs.Count + highs.Count;
+        int queued = Volatile.Read(ref _queued);
         if (workern == 0 || (queued > 2 * workern && workern < maxwokern))
         {
             int n = guid++;
@@ -250,7 +256,7 @@ public sealed class JobManager : Singleton<JobManager>
         }
     }
 
-    private static Job? FetchDue(ConcurrentQueue<Job> queue, long now)
+    private Job? FetchDue(ConcurrentQueue<Job> queue, long now)
     {
         // Jobs still waiting out a back-off go back to the tail; each is looked at once per fetch.
         int count = queue.Count;
@@ -258,6 +264,7 @@ public sealed class JobManager : Singleton<JobManager>
         {
             if (job.dueTicks <= now)
             {
+                Interlocked.Decrement(ref _queued);
                 return job;
             }
 
