@@ -10,6 +10,13 @@ internal static class Program
             return;
         }
 
+        int rounds = InterleavedRounds.Take(ref args);
+        if (rounds > 0)
+        {
+            InterleavedRounds.Run(args, rounds);
+            return;
+        }
+
         BenchmarkDotNet.Running.BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 }
