@@ -11,9 +11,10 @@ namespace Bench.Shell;
 /// empty Raylib window takes to present its first frame (the baseline). Also measured: warm and cold starts
 /// headless. Needs a display (run under xvfb-run -a).</summary>
 /// <remarks>
-/// Each measured invocation is one whole process, start to exit: the Viewer on the sample content quitting in the
-/// frame that first ran <c>GameMain_Update</c>, or the empty window quitting after its first frame. Both report how
-/// long after their start they got there, printed per iteration as "first frame". Cold starts with an empty data
+/// Each measured invocation starts one process and ends when the process reports its first frame: the Viewer on
+/// the sample content in the frame that first ran <c>GameMain_Update</c>, or the empty window once its first frame
+/// is presented. Both report how long after their start they got there, printed per iteration as "first frame";
+/// both then quit, and the exit is waited for after the iteration, unmeasured. Cold starts with an empty data
 /// folder, so the server manifest and the content the start needs come over loopback from the Viewer's built-in
 /// content server; warm starts on a data folder that an earlier run filled and left only once its downloads had
 /// ended, so only the server manifest is fetched again.
@@ -27,6 +28,7 @@ public class BootBench
     private string _root = string.Empty;
     private string _warm = string.Empty;
     private string _cold = string.Empty;
+    private Running? _running;
 
     [GlobalSetup]
     public void Setup()
@@ -37,6 +39,7 @@ public class BootBench
         _warm = Path.Combine(_root, "warm");
         _cold = Path.Combine(_root, "cold");
         Run("warm setup", _viewer, "--headless", "--until-downloaded", "--data", _warm);
+        Finish();
     }
 
     [IterationSetup(Targets = [nameof(ColdHeadless)])]
@@ -79,33 +82,88 @@ public class BootBench
         }
     }
 
-    /// <summary>One process of <c>dotnet <paramref name="dll"/></c>; returns the seconds it reported from its start to its first frame.</summary>
-    private static double Run(string what, string dll, params string[] args)
+    /// <summary>Waits for the process of the iteration to exit, outside the measured time, and checks how it ended.</summary>
+    [IterationCleanup]
+    public void Finish()
     {
-        var start = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        start.ArgumentList.Add(dll);
-        foreach (string arg in args)
-        {
-            start.ArgumentList.Add(arg);
-        }
+        var running = _running ?? throw new InvalidOperationException("no process ran in this iteration");
+        _running = null;
+        running.Finish();
+    }
 
-        using var process = Process.Start(start) ?? throw new InvalidOperationException(what + " did not start");
-        var error = process.StandardError.ReadToEndAsync();
-        string output = process.StandardOutput.ReadToEnd();
-        process.WaitForExit();
-        var match = s_reported.Match(output);
-        if (process.ExitCode != 0 || !match.Success)
-        {
-            throw new InvalidOperationException($"{what} exited {process.ExitCode} without reaching its first frame: {error.GetAwaiter().GetResult()}");
-        }
-
-        double seconds = double.Parse(match.Groups[1].Value, CultureInfo.InvariantCulture);
+    /// <summary>Starts one process of <c>dotnet <paramref name="dll"/></c> and returns as soon as it reports its
+    /// first frame, with the seconds it reported from its start; the exit is waited for after the iteration.</summary>
+    private double Run(string what, string dll, params string[] args)
+    {
+        var running = Running.Start(what, dll, args);
+        double seconds = running.ReadToFirstFrame();
+        _running = running;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"// first frame {what}: {seconds:F3} s"));
         return seconds;
+    }
+
+    private sealed class Running : IDisposable
+    {
+        private readonly string _what;
+        private readonly Process _process;
+        private readonly Task<string> _error;
+        private Task<string>? _rest;
+
+        private Running(string what, Process process)
+        {
+            _what = what;
+            _process = process;
+            _error = process.StandardError.ReadToEndAsync();
+        }
+
+        public static Running Start(string what, string dll, string[] args)
+        {
+            var start = new ProcessStartInfo("dotnet")
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            };
+            start.ArgumentList.Add(dll);
+            foreach (string arg in args)
+            {
+                start.ArgumentList.Add(arg);
+            }
+
+            return new Running(what, Process.Start(start) ?? throw new InvalidOperationException(what + " did not start"));
+        }
+
+        /// <summary>Reads the output up to the first-frame line; the rest is drained in the background so the
+        /// process never blocks on a full pipe.</summary>
+        public double ReadToFirstFrame()
+        {
+            while (_process.StandardOutput.ReadLine() is { } line)
+            {
+                var match = s_reported.Match(line);
+                if (match.Success)
+                {
+                    _rest = _process.StandardOutput.ReadToEndAsync();
+                    return double.Parse(match.Groups[1].Value, CultureInfo.InvariantCulture);
+                }
+            }
+
+            _process.WaitForExit();
+            throw new InvalidOperationException($"{_what} exited {_process.ExitCode} without reaching its first frame: {_error.GetAwaiter().GetResult()}");
+        }
+
+        public void Finish()
+        {
+            using (this)
+            {
+                _process.WaitForExit();
+                _rest?.GetAwaiter().GetResult();
+                if (_process.ExitCode != 0)
+                {
+                    throw new InvalidOperationException($"{_what} exited {_process.ExitCode} after its first frame: {_error.GetAwaiter().GetResult()}");
+                }
+            }
+        }
+
+        public void Dispose() => _process.Dispose();
     }
 }
