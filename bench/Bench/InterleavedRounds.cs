@@ -10,27 +10,20 @@ namespace Bench;
 
 /// <summary>
 /// Runs the chosen benchmarks several times over ("rounds"), the cases of a class in their declared order in odd
-/// rounds and reversed in even ones, and reports each case's ratio to its group's baseline as the mean over rounds
-/// with its 99.9% confidence half-width (the same confidence as BenchmarkDotNet's Error column).
+/// rounds and reversed in even ones, and reports each case's ratio to its group's baseline as the median over rounds
+/// with the 99.9% confidence interval of that median (the confidence of BenchmarkDotNet's Error column).
 /// </summary>
 /// <remarks>
 /// On a shared machine a core can run at half speed for seconds to minutes when a neighbour loads it, so one run
 /// that measures the baseline and then the other side can be off by that much either way, and its Error cannot show
-/// it: the iterations of one side all share the same slow or fast stretch. In a round both sides run within seconds
-/// of each other, alternating which goes first, and the spread of the ratio from round to round is what the error
-/// reports.
+/// it: the iterations of one side all share the same slow or fast stretch. In a round both sides run within a second
+/// or two of each other, alternating which goes first. A round that a change of speed splits gives a ratio far off
+/// either way; the median over rounds passes over those, and its interval, taken from the order of the rounds'
+/// ratios, assumes nothing of their distribution.
 /// </remarks>
 internal static class InterleavedRounds
 {
     public const string Argument = "--rounds";
-
-    // Two-sided 99.9% quantiles of Student's t for 1..30 degrees of freedom.
-    private static readonly double[] s_t999 =
-    [
-        636.62, 31.599, 12.924, 8.610, 6.869, 5.959, 5.408, 5.041, 4.781, 4.587,
-        4.437, 4.318, 4.221, 4.140, 4.073, 4.015, 3.965, 3.922, 3.883, 3.850,
-        3.819, 3.792, 3.768, 3.745, 3.725, 3.707, 3.690, 3.674, 3.659, 3.646,
-    ];
 
     /// <summary>Takes "--rounds N" out of <paramref name="args"/>; 0 when it is not there.</summary>
     public static int Take(ref string[] args)
@@ -107,24 +100,44 @@ internal static class InterleavedRounds
     {
         var text = new StringBuilder();
         text.Append(CultureInfo.InvariantCulture, $"Interleaved rounds: {rounds}, {started:HH:mm}-{DateTime.UtcNow:HH:mm} UTC, load at the end {Load()}\n\n");
-        text.Append("| Case | Ratio (mean of rounds) | Error (99.9%) | Error / ratio | Median | Min | Max | Rounds |\n");
+        text.Append("| Case | Ratio (median of rounds) | 99.9% interval of the median | Error / ratio | Mean | Min | Max | Rounds |\n");
         text.Append("|---|---:|---:|---:|---:|---:|---:|---:|\n");
         foreach (string key in order)
         {
-            var r = ratios[key];
-            double mean = r.Average();
-            double sd = r.Count > 1 ? Math.Sqrt(r.Sum(x => (x - mean) * (x - mean)) / (r.Count - 1)) : double.NaN;
-            double error = r.Count > 1 ? T999(r.Count - 1) * sd / Math.Sqrt(r.Count) : double.NaN;
-            var sorted = r.Order().ToList();
-            double median = sorted.Count % 2 == 1 ? sorted[sorted.Count / 2] : (sorted[(sorted.Count / 2) - 1] + sorted[sorted.Count / 2]) / 2;
+            var sorted = ratios[key].Order().ToList();
+            int n = sorted.Count;
+            double median = n % 2 == 1 ? sorted[n / 2] : (sorted[(n / 2) - 1] + sorted[n / 2]) / 2;
+            int k = MedianBoundRank(n);
+            double low = sorted[k - 1], high = sorted[n - k];
+            double error = Math.Max(median - low, high - median);
             text.Append(CultureInfo.InvariantCulture,
-                $"| {key} | {mean:F3} | {error:F3} | {error / mean:P1} | {median:F3} | {sorted[0]:F3} | {sorted[^1]:F3} | {r.Count} |\n");
+                $"| {key} | {median:F3} | {low:F3} - {high:F3} | {error / median:P1} | {sorted.Average():F3} | {sorted[0]:F3} | {sorted[^1]:F3} | {n} |\n");
         }
 
         return text.ToString();
     }
 
-    private static double T999(int df) => df <= s_t999.Length ? s_t999[df - 1] : df <= 60 ? 3.460 : 3.291;
+    /// <summary>The rank k (1-based) such that the k-th smallest and k-th largest of <paramref name="n"/> values
+    /// bound their median with at least 99.9% confidence, whatever their distribution: the largest k with
+    /// P(Binomial(n, 1/2) &lt; k) at most 0.05% on each side.</summary>
+    internal static int MedianBoundRank(int n)
+    {
+        double tail = 0, term = Math.Pow(0.5, n);
+        int k = 1;
+        for (int i = 0; i < n; i++)
+        {
+            tail += term;
+            if (tail > 0.0005)
+            {
+                break;
+            }
+
+            k = i + 1;
+            term = term * (n - i) / (i + 1);
+        }
+
+        return Math.Min(k, (n + 1) / 2);
+    }
 
     private static string Load()
     {
