@@ -3,7 +3,10 @@ using System.Globalization;
 using System.Reflection;
 using System.Text.RegularExpressions;
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Engines;
+using BenchmarkDotNet.Jobs;
+using BenchmarkDotNet.Toolchains.InProcess.Emit;
 
 namespace Bench.Shell;
 
@@ -19,9 +22,20 @@ namespace Bench.Shell;
 /// content server; warm starts on a data folder that an earlier run filled and left only once its downloads had
 /// ended, so only the server manifest is fetched again.
 /// </remarks>
-[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 10)]
+[Config(typeof(Processes))]
 public class BootBench
 {
+    /// <summary>One process per iteration. The measured work runs in other processes, so this one hosts the
+    /// benchmark in process rather than building an exe of its own for every run.</summary>
+    private sealed class Processes : ManualConfig
+    {
+        public Processes()
+        {
+            AddJob(Job.Default.WithStrategy(RunStrategy.Monitoring).WithLaunchCount(1).WithWarmupCount(1)
+                .WithIterationCount(10).WithToolchain(InProcessEmitToolchain.Instance));
+        }
+    }
+
     private static readonly Regex s_reported = new(@"(?:first GameMain_Update in frame \d+|first frame), ([0-9.]+) s after", RegexOptions.CultureInvariant);
 
     private string _viewer = string.Empty;
