@@ -492,12 +492,12 @@ internal sealed partial class TypeBinding
             .ToList();
         if (Type.IsValueType && !ctors.Any(c => c.Max == 0))
         {
-            var invoker = MemberCompiler.CompileDefaultValue(Type);
             if (ctors.Count == 0)
             {
-                return new InvokerCallback(_tr, entry, invoker);
+                return new InvokerCallback(_tr, entry, MemberCompiler.CompileDefaultValue(Type));
             }
 
+            // Called without arguments, a value type with constructors gives its default through this overload.
             ctors.Add(new Candidate(typeof(TypeBinding).GetMethod(nameof(NoArguments), BindingFlags.NonPublic | BindingFlags.Static)!.MakeGenericMethod(Type), MemberCompiler.Shape.ClassCall, entry));
         }
 
