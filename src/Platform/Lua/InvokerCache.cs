@@ -18,13 +18,13 @@ namespace Platform.Lua;
 internal static class InvokerCache
 {
     /// <summary>The first line of a member list.</summary>
-    public const string ListHeader = "lua members 1";
+    public const string ListHeader = "lua members 2";
 
     /// <summary>At most this many members are listed and read back.</summary>
     public const int MaxListed = 2048;
 
     private static readonly ConcurrentDictionary<Key, LuaInvoker> s_invokers = new();
-    private static readonly List<Key> s_compiled = [];
+    private static readonly List<(Key Key, int Owner)> s_compiled = [];
     private static bool s_recording = true;
 
     public enum Kind
@@ -66,7 +66,7 @@ internal static class InvokerCache
         {
             if (s_recording && s_compiled.Count < MaxListed)
             {
-                s_compiled.Add(key);
+                s_compiled.Add((key, member.DeclaringType?.MetadataToken ?? 0));
             }
         }
 
@@ -80,9 +80,9 @@ internal static class InvokerCache
         lock (s_compiled)
         {
             s_recording = false;
-            foreach (var k in s_compiled)
+            foreach (var (k, owner) in s_compiled)
             {
-                text.Append(CultureInfo.InvariantCulture, $"{k.Kind}\t{k.Module:N}\t{k.Token}\t{k.Variant}\t{k.Entry}\n");
+                text.Append(CultureInfo.InvariantCulture, $"{k.Kind}\t{k.Module:N}\t{k.Token}\t{owner}\t{k.Variant}\t{k.Entry}\n");
             }
         }
 
@@ -169,16 +169,17 @@ internal static class InvokerCache
     private static bool TryCompile(string line, Dictionary<Guid, Module> modules)
     {
         string[] parts = line.Split('\t');
-        if (parts.Length != 5
+        if (parts.Length != 6
             || !Enum.TryParse(parts[0], out Kind kind) || !Enum.IsDefined(kind)
             || !Guid.TryParseExact(parts[1], "N", out Guid mvid) || !modules.TryGetValue(mvid, out var module)
             || !int.TryParse(parts[2], NumberStyles.Integer, CultureInfo.InvariantCulture, out int token)
-            || !int.TryParse(parts[3], NumberStyles.Integer, CultureInfo.InvariantCulture, out int variant))
+            || !int.TryParse(parts[3], NumberStyles.Integer, CultureInfo.InvariantCulture, out int owner)
+            || !int.TryParse(parts[4], NumberStyles.Integer, CultureInfo.InvariantCulture, out int variant))
         {
             return false;
         }
 
-        string entry = parts[4];
+        string entry = parts[5];
         try
         {
             int before = s_invokers.Count;
@@ -187,16 +188,16 @@ internal static class InvokerCache
                 case Kind.Method when Enum.IsDefined((MemberCompiler.Shape)variant) && module.ResolveMethod(token) is { } method:
                     MemberCompiler.CompileMethod(method, (MemberCompiler.Shape)variant, entry);
                     break;
-                case Kind.Getter when module.ResolveMember(token) is { } value && IsValue(value, write: false):
+                case Kind.Getter when Declared(module, owner, token) is { } value && IsValue(value, write: false):
                     MemberCompiler.CompileGetter(value, variant == 1, entry);
                     break;
-                case Kind.Setter when module.ResolveMember(token) is { } value && IsValue(value, write: true):
+                case Kind.Setter when Declared(module, owner, token) is { } value && IsValue(value, write: true):
                     MemberCompiler.CompileSetter(value, variant == 1, entry);
                     break;
-                case Kind.IndexGet when module.ResolveMember(token) is PropertyInfo { CanRead: true } indexer && IsIndexer(indexer):
+                case Kind.IndexGet when Declared(module, owner, token) is PropertyInfo { CanRead: true } indexer && IsIndexer(indexer):
                     MemberCompiler.CompileIndexGet(indexer, entry);
                     break;
-                case Kind.IndexSet when module.ResolveMember(token) is PropertyInfo { CanWrite: true } indexer && IsIndexer(indexer):
+                case Kind.IndexSet when Declared(module, owner, token) is PropertyInfo { CanWrite: true } indexer && IsIndexer(indexer):
                     MemberCompiler.CompileIndexSet(indexer, entry);
                     break;
                 case Kind.DefaultValue when module.ResolveType(token) is { IsValueType: true } type:
@@ -212,6 +213,16 @@ internal static class InvokerCache
         {
             return false;
         }
+    }
+
+    /// <summary>The property or field of token <paramref name="token"/> declared by the type of token <paramref name="owner"/>.</summary>
+    /// <remarks>A module resolves field tokens but not property tokens, so both are looked up on their type.</remarks>
+    private static MemberInfo? Declared(Module module, int owner, int token)
+    {
+        const BindingFlags All = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
+        Type type = module.ResolveType(owner);
+        return (MemberInfo?)type.GetProperties(All).FirstOrDefault(p => p.MetadataToken == token)
+            ?? type.GetFields(All).FirstOrDefault(f => f.MetadataToken == token);
     }
 
     private static bool IsValue(MemberInfo m, bool write) => m switch
