@@ -27,6 +27,9 @@ internal static class InvokerCache
     private static readonly List<(Key Key, int Owner)> s_compiled = [];
     private static bool s_recording = true;
 
+    [ThreadStatic]
+    private static int t_compiledHere;
+
     public enum Kind
     {
         Method,
@@ -41,6 +44,9 @@ internal static class InvokerCache
 
     /// <summary>Invokers held.</summary>
     public static int Count => s_invokers.Count;
+
+    /// <summary>How many shared invokers the calling thread has compiled.</summary>
+    internal static int CompiledOnThisThread => t_compiledHere;
 
     /// <summary>The shared invoker of <paramref name="member"/>, compiled with <paramref name="compile"/> on first
     /// use; <paramref name="variant"/> is the call shape of a method, or 1 for a static value and 0 otherwise.</summary>
@@ -57,6 +63,7 @@ internal static class InvokerCache
         }
 
         invoker = compile();
+        t_compiledHere++;
         if (!s_invokers.TryAdd(key, invoker))
         {
             return s_invokers[key];
