@@ -107,7 +107,7 @@ internal static class InvokerCache
     /// <summary>Compiles the invokers a list names that this build has; returns how many it compiled.</summary>
     /// <remarks>A missing or unreadable list, a line that names nothing here and a member that does not compile
     /// are skipped: the binding then compiles what it needs when it needs it, as without a list.</remarks>
-    public static int CompileList(string path)
+    public static int CompileList(string path, LuaTypeRegistry? registry)
     {
         string[] lines;
         try
@@ -126,12 +126,19 @@ internal static class InvokerCache
 
         var modules = LoadedModules();
         int compiled = 0;
+        var bound = new HashSet<string>(StringComparer.Ordinal);
         foreach (string line in lines.Skip(1))
         {
-            if (TryCompile(line, modules))
+            if (TryCompile(line, modules, out string entry))
             {
                 compiled++;
+                bound.Add(BindingName(entry));
             }
+        }
+
+        if (registry != null && bound.Count > 0)
+        {
+            ReadAhead(registry, bound);
         }
 
         return compiled;
@@ -173,8 +180,39 @@ internal static class InvokerCache
         return modules;
     }
 
-    private static bool TryCompile(string line, Dictionary<Guid, Module> modules)
+    /// <summary>The script name of the type whose binding made an entry: "Engine.Vector3" of "Engine.Vector3.ctor",
+    /// "Engine.Transform.SetParent" or "Engine.Transform[]".</summary>
+    private static string BindingName(string entry)
     {
+        string name = entry.EndsWith("[]", StringComparison.Ordinal) ? entry[..^2] : entry;
+        int dot = name.LastIndexOf('.');
+        return dot > 0 && !entry.EndsWith("[]", StringComparison.Ordinal) ? name[..dot] : name;
+    }
+
+    /// <summary>Fills the runtime's member caches of the listed types (and the extension classes) as their bindings will.</summary>
+    private static void ReadAhead(LuaTypeRegistry registry, HashSet<string> names)
+    {
+        try
+        {
+            foreach (string name in names)
+            {
+                if (registry.Resolve(name) is { } type)
+                {
+                    TypeBinding.ReadAhead(registry, type);
+                }
+            }
+
+            TypeBinding.ReadAheadExtensions(registry);
+        }
+        catch (Exception)
+        {
+            // Reading ahead only saves time; the binding reads the same again and reports what fails itself.
+        }
+    }
+
+    private static bool TryCompile(string line, Dictionary<Guid, Module> modules, out string entry)
+    {
+        entry = string.Empty;
         string[] parts = line.Split('\t');
         if (parts.Length != 6
             || !Enum.TryParse(parts[0], out Kind kind) || !Enum.IsDefined(kind)
@@ -186,7 +224,7 @@ internal static class InvokerCache
             return false;
         }
 
-        string entry = parts[5];
+        entry = parts[5];
         try
         {
             int before = s_invokers.Count;

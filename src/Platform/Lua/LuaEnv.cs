@@ -242,12 +242,13 @@ public sealed partial class LuaEnv : IDisposable
     public static void PrepareMemberCompiler() => MemberCompiler.Prepare();
 
     /// <summary>Compiles, on any thread, the invokers of the members a list written by <see cref="SaveMemberList"/>
-    /// names, for every environment of the process to share; a list this build cannot use compiles nothing.</summary>
+    /// names, for every environment of the process to share; a list this build cannot use compiles nothing. With
+    /// <paramref name="registry"/>, it also reads ahead the reflection of the listed members' types.</summary>
     /// <returns>How many invokers it compiled.</returns>
-    public static int PrepareMembers(string listPath)
+    public static int PrepareMembers(string listPath, LuaTypeRegistry? registry = null)
     {
         ArgumentNullException.ThrowIfNull(listPath);
-        return InvokerCache.CompileList(listPath);
+        return InvokerCache.CompileList(listPath, registry);
     }
 
     /// <summary>Writes the list of the members whose invokers the process has compiled so far, in order, for

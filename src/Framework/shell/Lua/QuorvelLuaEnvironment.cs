@@ -42,10 +42,10 @@ public static class QuorvelLuaEnvironment
     /// window opens.</summary>
     public static void Prepare()
     {
-        _ = LuaExposure.Registry;
+        var registry = LuaExposure.Registry;
         LuaEnv.PrepareMemberCompiler();
         LuaEnv.PrepareDelegates(typeof(Action), typeof(Action<ResHandle>));
-        LuaEnv.PrepareMembers(MemberListPath);
+        LuaEnv.PrepareMembers(MemberListPath, registry);
     }
 
     /// <summary>Lists the members whose invokers the process has compiled, for the next start's <see cref="Prepare"/>;
