@@ -112,7 +112,7 @@ internal sealed unsafe partial class RaylibRenderer : IFrameRenderer, IRenderBac
     {
         _drawingCamera = camera;
         Rlgl.EnableDepthMask();
-        if (!_litProgramWarmed)
+        if (!_litProgramWarmed && _frame > 0)
         {
             _litProgramWarmed = true;
             WarmLitProgram();
@@ -243,8 +243,9 @@ internal sealed unsafe partial class RaylibRenderer : IFrameRenderer, IRenderBac
 
     /// <summary>Draws one triangle with the lit program that covers no pixel, in the state a camera's opaque meshes draw in.</summary>
     /// <remarks>A GL driver may compile a program's code for the pipeline state only at its first draw (Mesa's
-    /// software rasteriser takes about 15 ms for the lit program). The first camera of the first frame pays that
-    /// here, while the content is still on its way, rather than the frame that first shows lit meshes. The triangle
+    /// software rasteriser takes about 15 ms for the lit program). The first camera after the first frame pays that
+    /// here, rather than the frame that first shows lit meshes: the first frame is long already, while the next ones
+    /// mostly wait for their frame time as the content is on its way. The triangle
     /// has a mesh's usual attributes (positions, normals, one uv set, indices) and is scaled to a point, so no
     /// fragment is drawn and neither colour nor depth changes.</remarks>
     private void WarmLitProgram()
