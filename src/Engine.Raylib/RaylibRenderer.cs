@@ -23,6 +23,7 @@ internal sealed unsafe partial class RaylibRenderer : IFrameRenderer, IRenderBac
     private readonly UI.UICanvasDrawer _ui;
     private readonly Stack<(System.Numerics.Matrix4x4 Projection, System.Numerics.Matrix4x4 ModelView)> _saved = new();
     private bool _depthClearWarned;
+    private bool _litProgramWarmed;
     private int _frame;
 
     // UI canvases: camera canvases after each camera's transparents, overlay canvases after every camera.
@@ -111,6 +112,12 @@ internal sealed unsafe partial class RaylibRenderer : IFrameRenderer, IRenderBac
     {
         _drawingCamera = camera;
         Rlgl.EnableDepthMask();
+        if (!_litProgramWarmed && _frame > 0)
+        {
+            _litProgramWarmed = true;
+            WarmLitProgram();
+        }
+
         foreach (var renderer in opaque)
         {
             Draw(renderer);
@@ -232,6 +239,38 @@ internal sealed unsafe partial class RaylibRenderer : IFrameRenderer, IRenderBac
 
         Rlgl.End();
         Rlgl.DrawRenderBatchActive();
+    }
+
+    /// <summary>Draws one triangle with the lit program that covers no pixel, in the state a camera's opaque meshes draw in.</summary>
+    /// <remarks>A GL driver may compile a program's code for the pipeline state only at its first draw (Mesa's
+    /// software rasteriser takes about 15 ms for the lit program). The first camera after the first frame pays that
+    /// here, rather than the frame that first shows lit meshes: the first frame is long already, while the next ones
+    /// mostly wait for their frame time as the content is on its way. The triangle
+    /// has a mesh's usual attributes (positions, normals, one uv set, indices) and is scaled to a point, so no
+    /// fragment is drawn and neither colour nor depth changes.</remarks>
+    private void WarmLitProgram()
+    {
+        var gpu = new Raylib_cs.Mesh(3, 1);
+        gpu.Vertices = (float*)Raylib_cs.Raylib.MemAlloc(9 * sizeof(float));
+        gpu.Normals = (float*)Raylib_cs.Raylib.MemAlloc(9 * sizeof(float));
+        gpu.TexCoords = (float*)Raylib_cs.Raylib.MemAlloc(6 * sizeof(float));
+        gpu.Indices = (ushort*)Raylib_cs.Raylib.MemAlloc(3 * sizeof(ushort));
+        for (int i = 0; i < 3; i++)
+        {
+            (gpu.Vertices[i * 3], gpu.Vertices[(i * 3) + 1], gpu.Vertices[(i * 3) + 2]) = (i == 1 ? 1f : 0f, i == 2 ? 1f : 0f, 0f);
+            (gpu.Normals[i * 3], gpu.Normals[(i * 3) + 1], gpu.Normals[(i * 3) + 2]) = (0f, 0f, -1f);
+            (gpu.TexCoords[i * 2], gpu.TexCoords[(i * 2) + 1]) = (0f, 0f);
+            gpu.Indices[i] = (ushort)i;
+        }
+
+        Raylib_cs.Raylib.UploadMesh(ref gpu, false);
+        var program = _programs.For(null);
+        _programs.SetShadowReceiver(false);
+        _programs.SetLightmap(default, new Vector4(1f, 1f, 0f, 0f), false);
+        program.Maps[0].Texture = _textures.Get(null);
+        program.Maps[0].Color = new Raylib_cs.Color(255, 255, 255, 255);
+        Raylib_cs.Raylib.DrawMesh(gpu, program, System.Numerics.Matrix4x4.CreateScale(0f));
+        Raylib_cs.Raylib.UnloadMesh(gpu);
     }
 
     private void Draw(Renderer renderer)

@@ -247,6 +247,7 @@ internal sealed class ViewerBoot : IDisposable
             double seconds = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
             System.Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"Viewer: first GameMain_Update in frame {Time.frameCount}, {seconds:F3} s after the process started"));
+            QuorvelLuaEnvironment.SaveMemberList();
             if (_options.UntilScripts)
             {
                 Application.Quit();

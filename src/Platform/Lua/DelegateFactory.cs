@@ -15,6 +15,18 @@ internal static class DelegateFactory
         return d;
     }
 
+    /// <summary>Compiles the thunk of <paramref name="delegateType"/> now, on any thread.</summary>
+    public static void Prepare(Type delegateType)
+    {
+        if (!typeof(Delegate).IsAssignableFrom(delegateType) || delegateType == typeof(Delegate) || delegateType == typeof(MulticastDelegate)
+            || delegateType.ContainsGenericParameters)
+        {
+            throw new ArgumentException($"{delegateType.Name} is not a delegate type", nameof(delegateType));
+        }
+
+        s_factories.GetOrAdd(delegateType, Compile);
+    }
+
     private static Func<LuaFunction, Delegate> Compile(Type delegateType)
     {
         var invoke = delegateType.GetMethod("Invoke") ?? throw new ArgumentException("not a delegate type", nameof(delegateType));

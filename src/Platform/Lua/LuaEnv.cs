@@ -241,6 +241,36 @@ public sealed partial class LuaEnv : IDisposable
     /// compiler's own start), so the first script that touches a class does not wait for it.</summary>
     public static void PrepareMemberCompiler() => MemberCompiler.Prepare();
 
+    /// <summary>Compiles, on any thread, the invokers of the members a list written by <see cref="SaveMemberList"/>
+    /// names, for every environment of the process to share; a list this build cannot use compiles nothing. With
+    /// <paramref name="registry"/>, it also reads ahead the reflection of the listed members' types.</summary>
+    /// <returns>How many invokers it compiled.</returns>
+    public static int PrepareMembers(string listPath, LuaTypeRegistry? registry = null)
+    {
+        ArgumentNullException.ThrowIfNull(listPath);
+        return InvokerCache.CompileList(listPath, registry);
+    }
+
+    /// <summary>Writes the list of the members whose invokers the process has compiled so far, in order, for
+    /// <see cref="PrepareMembers"/> at the next start; members compiled later are not listed.</summary>
+    public static void SaveMemberList(string listPath)
+    {
+        ArgumentNullException.ThrowIfNull(listPath);
+        InvokerCache.SaveList(listPath);
+    }
+
+    /// <summary>Compiles, on any thread, the thunks that turn Lua functions into delegates of these types, for
+    /// every environment of the process to share.</summary>
+    /// <exception cref="ArgumentException">A type is not a delegate type the binding can make.</exception>
+    public static void PrepareDelegates(params Type[] delegateTypes)
+    {
+        ArgumentNullException.ThrowIfNull(delegateTypes);
+        foreach (var type in delegateTypes)
+        {
+            DelegateFactory.Prepare(type);
+        }
+    }
+
     /// <summary>True unless <paramref name="o"/> is an engine object that has been destroyed.</summary>
     public static bool ObjectValidCheck(object o) => !EngineObjects.IsDestroyed(o);
 

@@ -4,7 +4,8 @@ using Platform.Native;
 
 namespace Platform.Lua;
 
-/// <summary>Compiles members into <see cref="LuaInvoker"/> delegates with expression trees, once per member.</summary>
+/// <summary>Compiles members into <see cref="LuaInvoker"/> delegates with expression trees, once per member in the
+/// process (see <see cref="InvokerCache"/>).</summary>
 internal static class MemberCompiler
 {
     private static readonly ParameterExpression s_l = Expression.Parameter(typeof(IntPtr), "L");
@@ -36,6 +37,10 @@ internal static class MemberCompiler
         var concat = typeof(string).GetMethod(nameof(string.Concat), [typeof(string), typeof(string)])!;
         _ = MethodLambda(concat, Shape.Static, "String.Concat").Compile();
     }
+
+    /// <summary>The compiled invoker of a method or constructor; <paramref name="lambda"/> is its tree when the caller has built it.</summary>
+    public static LuaInvoker CompileMethod(MethodBase method, Shape shape, string entry, Expression<LuaInvoker>? lambda = null) =>
+        InvokerCache.Get(InvokerCache.Kind.Method, method, (int)shape, entry, () => (lambda ?? MethodLambda(method, shape, entry)).Compile());
 
     /// <summary>The invoker of a method or constructor as a tree; compiling it is the costly part, left to the caller.</summary>
     public static Expression<LuaInvoker> MethodLambda(MethodBase method, Shape shape, string entry)
@@ -134,14 +139,27 @@ internal static class MemberCompiler
     }
 
     /// <summary>A value-type default: the parameterless construction of <paramref name="valueType"/>.</summary>
-    public static LuaInvoker CompileDefaultValue(Type valueType)
-    {
-        return Expression.Lambda<LuaInvoker>(
+    public static LuaInvoker CompileDefaultValue(Type valueType) =>
+        InvokerCache.Get(InvokerCache.Kind.DefaultValue, valueType, 0, string.Empty, () => Expression.Lambda<LuaInvoker>(
             Expression.Block(Push(valueType, Expression.Default(valueType)), Expression.Constant(1)),
-            [s_l, s_tr, s_argc]).Compile();
-    }
+            [s_l, s_tr, s_argc]).Compile());
 
-    public static LuaInvoker CompileGetter(MemberInfo member, bool isStatic, string entry)
+    public static LuaInvoker CompileGetter(MemberInfo member, bool isStatic, string entry) =>
+        InvokerCache.Get(InvokerCache.Kind.Getter, member, isStatic ? 1 : 0, entry, () => BuildGetter(member, isStatic, entry));
+
+    /// <summary>A setter called as setter(target, value): the value is at index 2 for instance and static members alike.</summary>
+    public static LuaInvoker CompileSetter(MemberInfo member, bool isStatic, string entry) =>
+        InvokerCache.Get(InvokerCache.Kind.Setter, member, isStatic ? 1 : 0, entry, () => BuildSetter(member, isStatic, entry));
+
+    /// <summary>An indexer read: target at 1, key at 2.</summary>
+    public static LuaInvoker CompileIndexGet(PropertyInfo indexer, string entry) =>
+        InvokerCache.Get(InvokerCache.Kind.IndexGet, indexer, 0, entry, () => BuildIndexGet(indexer, entry));
+
+    /// <summary>An indexer write called as setter(target, value, key).</summary>
+    public static LuaInvoker CompileIndexSet(PropertyInfo indexer, string entry) =>
+        InvokerCache.Get(InvokerCache.Kind.IndexSet, indexer, 0, entry, () => BuildIndexSet(indexer, entry));
+
+    private static LuaInvoker BuildGetter(MemberInfo member, bool isStatic, string entry)
     {
         Expression? target = isStatic ? null : Target(member.DeclaringType!, entry);
         Expression value = member switch
@@ -155,8 +173,7 @@ internal static class MemberCompiler
         return Expression.Lambda<LuaInvoker>(Expression.Block(Push(t, value), Expression.Constant(1)), entry, [s_l, s_tr, s_argc]).Compile();
     }
 
-    /// <summary>A setter called as setter(target, value): the value is at index 2 for instance and static members alike.</summary>
-    public static LuaInvoker CompileSetter(MemberInfo member, bool isStatic, string entry)
+    private static LuaInvoker BuildSetter(MemberInfo member, bool isStatic, string entry)
     {
         Expression? target = isStatic ? null : Target(member.DeclaringType!, entry);
         Expression slot = member switch
@@ -169,8 +186,7 @@ internal static class MemberCompiler
         return Expression.Lambda<LuaInvoker>(Expression.Block(assign, Expression.Constant(0)), entry, [s_l, s_tr, s_argc]).Compile();
     }
 
-    /// <summary>An indexer read: target at 1, key at 2.</summary>
-    public static LuaInvoker CompileIndexGet(PropertyInfo indexer, string entry)
+    private static LuaInvoker BuildIndexGet(PropertyInfo indexer, string entry)
     {
         Expression target = Target(indexer.DeclaringType!, entry);
         Type keyType = indexer.GetIndexParameters()[0].ParameterType;
@@ -178,8 +194,7 @@ internal static class MemberCompiler
         return Expression.Lambda<LuaInvoker>(Expression.Block(Push(value.Type, value), Expression.Constant(1)), entry, [s_l, s_tr, s_argc]).Compile();
     }
 
-    /// <summary>An indexer write called as setter(target, value, key).</summary>
-    public static LuaInvoker CompileIndexSet(PropertyInfo indexer, string entry)
+    private static LuaInvoker BuildIndexSet(PropertyInfo indexer, string entry)
     {
         Expression target = Target(indexer.DeclaringType!, entry);
         Type keyType = indexer.GetIndexParameters()[0].ParameterType;

@@ -3,13 +3,14 @@ using System.Reflection;
 
 namespace Platform.Lua;
 
-/// <summary>One overload of a member group, compiled once, when it is first called.</summary>
+/// <summary>One overload of a member group, compiled when it is first called (once in the process: see <see cref="InvokerCache"/>).</summary>
 /// <remarks>The invoker's tree is built up front, so a member that cannot be bound fails where it always did; only
 /// the compilation waits, because a group (a type's operators, a constructor's overloads) is bound whole while a
 /// script mostly calls one or two of its overloads.</remarks>
 internal sealed class Candidate
 {
     private readonly Type[] _types;
+    private readonly string _entry;
     private Expression<LuaInvoker>? _lambda;
     private LuaInvoker? _invoke;
 
@@ -17,6 +18,7 @@ internal sealed class Candidate
     {
         Method = method;
         Shape = shape;
+        _entry = entry;
         ParameterInfo[] ps = method.GetParameters();
         int skip = shape == MemberCompiler.Shape.Extension ? 1 : 0;
         var visible = ps.Skip(skip).ToArray();
@@ -57,7 +59,7 @@ internal sealed class Candidate
             return Volatile.Read(ref _invoke)!;
         }
 
-        var invoke = lambda.Compile();
+        var invoke = MemberCompiler.CompileMethod(Method, Shape, _entry, lambda);
         Volatile.Write(ref _invoke, invoke);
         Volatile.Write(ref _lambda, null);
         return invoke;

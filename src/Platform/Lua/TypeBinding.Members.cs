@@ -492,12 +492,12 @@ internal sealed partial class TypeBinding
             .ToList();
         if (Type.IsValueType && !ctors.Any(c => c.Max == 0))
         {
-            var invoker = MemberCompiler.CompileDefaultValue(Type);
             if (ctors.Count == 0)
             {
-                return new InvokerCallback(_tr, entry, invoker);
+                return new InvokerCallback(_tr, entry, MemberCompiler.CompileDefaultValue(Type));
             }
 
+            // Called without arguments, a value type with constructors gives its default through this overload.
             ctors.Add(new Candidate(typeof(TypeBinding).GetMethod(nameof(NoArguments), BindingFlags.NonPublic | BindingFlags.Static)!.MakeGenericMethod(Type), MemberCompiler.Shape.ClassCall, entry));
         }
 
@@ -527,6 +527,50 @@ internal sealed partial class TypeBinding
 
         _tr.Bind(closed).PushClassTable(L);
         return 1;
+    }
+
+    /// <summary>Reads, on any thread, the reflection a binding of <paramref name="type"/> reads first, so the
+    /// runtime's member caches are filled before a script touches the type; binds nothing.</summary>
+    internal static void ReadAhead(LuaTypeRegistry registry, Type type)
+    {
+        foreach (var m in type.GetMethods(InstanceFlags).Concat(type.GetMethods(StaticFlags)))
+        {
+            _ = registry.IsMemberVisible(m);
+            _ = m.GetParameters();
+        }
+
+        _ = type.GetProperties(StaticFlags);
+        _ = type.GetFields(StaticFlags);
+        for (Type? t = type; t != null; t = t.BaseType)
+        {
+            foreach (var p in t.GetProperties(InstanceFlags | BindingFlags.DeclaredOnly))
+            {
+                _ = registry.IsMemberVisible(p);
+                _ = p.GetIndexParameters();
+            }
+
+            foreach (var f in t.GetFields(InstanceFlags | BindingFlags.DeclaredOnly))
+            {
+                _ = registry.IsMemberVisible(f);
+            }
+        }
+
+        foreach (var c in type.GetConstructors(BindingFlags.Public | BindingFlags.Instance))
+        {
+            _ = c.IsDefined(typeof(LuaHiddenAttribute), false);
+            _ = c.GetParameters();
+        }
+    }
+
+    /// <summary>Reads ahead the extension methods the binding looks through for a name a type does not declare.</summary>
+    internal static void ReadAheadExtensions(LuaTypeRegistry registry)
+    {
+        foreach (var m in registry.ExtensionClasses.SelectMany(c => c.GetMethods(BindingFlags.Public | BindingFlags.Static)))
+        {
+            _ = m.IsDefined(typeof(ExtensionAttribute), false);
+            _ = m.IsDefined(typeof(LuaHiddenAttribute), false);
+            _ = m.GetParameters();
+        }
     }
 
     private static T NoArguments<T>()

@@ -15,9 +15,10 @@ internal sealed partial class TypeBinding
     /// <summary>Arithmetic and comparison metamethods over the type's operator overloads.</summary>
     private void AddOperators(IntPtr L, int mt)
     {
+        var statics = Type.GetMethods(BindingFlags.Public | BindingFlags.Static);
         foreach (var (meta, op) in s_operators)
         {
-            var methods = Type.GetMethods(BindingFlags.Public | BindingFlags.Static).Where(m => m.Name == op && IsVisible(m)).ToList();
+            var methods = statics.Where(m => m.Name == op && IsVisible(m)).ToList();
             if (methods.Count == 0)
             {
                 continue;
@@ -31,7 +32,7 @@ internal sealed partial class TypeBinding
 
         if (Type.IsValueType)
         {
-            var eq = Type.GetMethods(BindingFlags.Public | BindingFlags.Static)
+            var eq = statics
                 .Where(m => m.Name == "op_Equality" && m.GetParameters().All(p => p.ParameterType == Type)).ToList();
             if (eq.Count > 0)
             {

@@ -1,5 +1,6 @@
 using Engine;
 using Framework.Foundation;
+using Framework.Resources;
 using Platform.Lua;
 using Platform.Native;
 
@@ -29,12 +30,36 @@ public static class QuorvelLuaEnvironment
         }
     }
 
+    /// <summary>The name of the list, in the engine folder of the data root, of the members whose invokers a start compiled.</summary>
+    public const string MemberListFile = "lua.members";
+
+    /// <summary>The list of the members the last start compiled: <see cref="MemberListFile"/> in the engine folder.</summary>
+    public static string MemberListPath => Path.Combine(EngineFolders.EnginePath, MemberListFile);
+
     /// <summary>Does ahead, on any thread, what the first environment needs that touches no engine state: the type
-    /// registry and the member compiler's start. A program calls it on a worker while its window opens.</summary>
+    /// registry, the member compiler's start, the callbacks of the resource requests, and the invokers of the
+    /// members the last start listed (<see cref="SaveMemberList"/>). A program calls it on a worker while its
+    /// window opens.</summary>
     public static void Prepare()
     {
-        _ = LuaExposure.Registry;
+        var registry = LuaExposure.Registry;
         LuaEnv.PrepareMemberCompiler();
+        LuaEnv.PrepareDelegates(typeof(Action), typeof(Action<ResHandle>));
+        LuaEnv.PrepareMembers(MemberListPath, registry);
+    }
+
+    /// <summary>Lists the members whose invokers the process has compiled, for the next start's <see cref="Prepare"/>;
+    /// a program calls it once its scripts have started. A list that cannot be written is logged and left as it was.</summary>
+    public static void SaveMemberList()
+    {
+        try
+        {
+            LuaEnv.SaveMemberList(MemberListPath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Logger.LogWarning("the list of the scripts' members could not be written: " + e.Message);
+        }
     }
 
     /// <summary>True while an environment exists.</summary>
