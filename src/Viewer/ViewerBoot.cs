@@ -122,10 +122,11 @@ internal sealed class ViewerBoot : IDisposable
         _blur.Unwatch();
         _host?.Dispose();
         _host = null;
-        if (_server != null)
+        if (_server is { } server)
         {
-            _server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            // Nothing asks the server for anything from now on: it stops while the window closes.
             _server = null;
+            ExitWork.Run(() => server.DisposeAsync().AsTask());
         }
     }
 
