@@ -110,7 +110,8 @@ internal static class ViewerRun
     {
         if (!options.Demo)
         {
-            _ = Task.Run(QuorvelLuaEnvironment.Prepare);
+            // A lambda, not the method group: the main thread does not load the scripts' assemblies to make the delegate.
+            _ = Task.Run(static () => QuorvelLuaEnvironment.Prepare());
         }
     }
 
