@@ -48,6 +48,10 @@ internal static class Program
             Console.Error.WriteLine($"Viewer: {e.Message}");
             return ExitFailure;
         }
+        finally
+        {
+            ExitWork.Wait();
+        }
     }
 
     private static void ConfigureFolders(ViewerOptions options)

@@ -24,13 +24,18 @@ internal sealed class ViewerBoot : IDisposable
     private const string ScriptsHook = "ViewerScripts";
 
     private readonly ViewerOptions _options;
+    private readonly EarlyBoot _early;
     private readonly UiBlurSetup _blur = new();
     private ContentServerHost? _server;
     private DesktopHost? _host;
     private int? _scriptsStartedFrame;
     private bool _reported;
 
-    private ViewerBoot(ViewerOptions options) => _options = options;
+    private ViewerBoot(ViewerOptions options, EarlyBoot early)
+    {
+        _options = options;
+        _early = early;
+    }
 
     /// <summary>The content server's base address.</summary>
     public Uri? Server { get; private set; }
@@ -38,19 +43,22 @@ internal sealed class ViewerBoot : IDisposable
     /// <summary>The native host, or null with <c>--no-activity</c>.</summary>
     public DesktopHost? Host => _host;
 
-    /// <summary>Starts the built-in content server on a pool thread, so that it comes up while the window opens;
-    /// null when the command line names a server elsewhere. Hand the result to <see cref="Start"/>, or to
+    /// <summary>Starts what the boot needs that no engine state feeds on pool threads, so that it is ready when the
+    /// window is open: the built-in content server (unless the command line names a server elsewhere), and then the
+    /// run's resource folder pointed at the server. Hand the result to <see cref="Start"/>, or to
     /// <see cref="StopServer"/> when the app does not start.</summary>
-    public static Task<ContentServerHost>? BeginServer(ViewerOptions options)
+    public static EarlyBoot BeginServer(ViewerOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
-        if (options.ServerUrl != null)
+        string programResources = Path.Combine(AppContext.BaseDirectory, "Resources");
+        string folder = ResourceFolder();
+        if (options.ServerUrl is Uri elsewhere)
         {
-            return null;
+            return new EarlyBoot(null, Task.Run(() => RunResources.Prepare(programResources, folder, elsewhere)));
         }
 
         string root = ContentRoot(options);
-        return Task.Run(async () =>
+        var server = Task.Run(async () =>
         {
             if (!File.Exists(Path.Combine(root, "Android", "trunk", "abfiles")))
             {
@@ -66,19 +74,39 @@ internal sealed class ViewerBoot : IDisposable
                 throw new ViewerStartException($"the content server cannot start: {e.Message}", e);
             }
         });
+        return new EarlyBoot(server, Task.Run(async () =>
+        {
+            var host = await server.ConfigureAwait(false);
+            return RunResources.Prepare(programResources, folder, host.BaseAddress);
+        }));
     }
 
-    /// <summary>Stops a server from <see cref="BeginServer"/> that no boot took over.</summary>
-    public static void StopServer(Task<ContentServerHost>? server)
+    /// <summary>Stops a server from <see cref="BeginServer"/> that no boot took over, once its resource folder is
+    /// no longer being written.</summary>
+    public static void StopServer(EarlyBoot? early)
     {
-        if (server == null)
+        if (early == null)
         {
             return;
         }
 
         try
         {
-            server.GetAwaiter().GetResult().DisposeAsync().AsTask().GetAwaiter().GetResult();
+            early.Resources.GetAwaiter().GetResult();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ViewerStartException)
+        {
+            // Nothing uses the folder now; a server that could not start is dealt with below.
+        }
+
+        if (early.Server == null)
+        {
+            return;
+        }
+
+        try
+        {
+            early.Server.GetAwaiter().GetResult().DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
         catch (ViewerStartException)
         {
@@ -89,14 +117,15 @@ internal sealed class ViewerBoot : IDisposable
     /// <summary>Starts the app in the current engine world; the start scene's root object boots it before this returns.</summary>
     /// <param name="options">The command line.</param>
     /// <param name="window">Whether the app runs in the window.</param>
-    /// <param name="server">The built-in server from <see cref="BeginServer"/>; the boot owns it from now on.</param>
+    /// <param name="early">What <see cref="BeginServer"/> started; the boot owns it from now on.</param>
     /// <exception cref="ViewerStartException">Something the command line names cannot be used.</exception>
-    public static ViewerBoot Start(ViewerOptions options, bool window, Task<ContentServerHost>? server)
+    public static ViewerBoot Start(ViewerOptions options, bool window, EarlyBoot early)
     {
-        var boot = new ViewerBoot(options);
+        ArgumentNullException.ThrowIfNull(early);
+        var boot = new ViewerBoot(options, early);
         try
         {
-            boot.StartServer(server);
+            boot.StartServer();
             boot.PointSettingsAtServer();
             boot.StartHost(window);
             boot.WatchScripts();
@@ -108,7 +137,7 @@ internal sealed class ViewerBoot : IDisposable
         {
             if (boot._server == null)
             {
-                StopServer(server);
+                StopServer(early);
             }
 
             boot.Dispose();
@@ -122,35 +151,38 @@ internal sealed class ViewerBoot : IDisposable
         _blur.Unwatch();
         _host?.Dispose();
         _host = null;
-        if (_server != null)
+        if (_server is { } server)
         {
-            _server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            // Nothing asks the server for anything from now on: it stops while the window closes.
             _server = null;
+            ExitWork.Run(() => server.DisposeAsync().AsTask());
         }
     }
 
     private static string ContentRoot(ViewerOptions options) =>
         Path.GetFullPath(options.ContentRoot ?? Path.Combine(AppContext.BaseDirectory, SampleFolder));
 
-    private void StartServer(Task<ContentServerHost>? server)
+    private static string ResourceFolder() => Path.Combine(EngineFolders.EnginePath, "resources");
+
+    private void StartServer()
     {
-        if (_options.ServerUrl != null)
+        if (_early.Server == null)
         {
             Server = _options.ServerUrl;
             return;
         }
 
-        _server = (server ?? BeginServer(_options)!).GetAwaiter().GetResult();
+        _server = _early.Server.GetAwaiter().GetResult();
         Server = _server.BaseAddress;
         EngineLog.Info($"Viewer: content server {Server} serves {ContentRoot(_options)}");
     }
 
     private void PointSettingsAtServer()
     {
-        string folder = Path.Combine(EngineFolders.EnginePath, "resources");
+        string folder = ResourceFolder();
         try
         {
-            Engine.Resources.RootFolder = RunResources.Prepare(Path.Combine(AppContext.BaseDirectory, "Resources"), folder, Server!);
+            Engine.Resources.RootFolder = _early.Resources.GetAwaiter().GetResult();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

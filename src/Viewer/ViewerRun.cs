@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using ContentServer;
 using Engine;
 using Engine.Raylib;
 using Framework.Shell;
@@ -15,8 +14,9 @@ internal static class ViewerRun
     /// <summary>Opens the window and runs frames until it closes, the engine quits or the frame limit is reached.</summary>
     public static int Window(ViewerOptions options)
     {
-        // The content server starts, and the scripts' binding gets ready, on pool threads while the window opens.
-        var server = options.Demo ? null : ViewerBoot.BeginServer(options);
+        // The content server and the run's resource folder, and the scripts' binding, get ready on pool threads
+        // while the window opens.
+        var early = options.Demo ? null : ViewerBoot.BeginServer(options);
         PrepareScripts(options);
         RaylibWindow window;
         try
@@ -34,7 +34,7 @@ internal static class ViewerRun
         }
         catch (WindowUnavailableException e)
         {
-            ViewerBoot.StopServer(server);
+            ViewerBoot.StopServer(early);
             Console.Error.WriteLine($"Viewer: {e.Message}");
             return ExitFailure;
         }
@@ -44,7 +44,7 @@ internal static class ViewerRun
             using var host = StartWorld(window.Clock, window.Input);
             ApplySafeArea(options);
             window.Attach(host);
-            using var app = StartApp(options, window: true, server);
+            using var app = StartApp(options, window: true, early);
             bool screenshot = window.Run();
             EngineLog.Info($"Viewer: quit after {window.FramesDrawn} frames");
             return screenshot ? 0 : ExitFailure;
@@ -55,7 +55,7 @@ internal static class ViewerRun
     public static int Headless(ViewerOptions options)
     {
         float dt = options.FixedDelta ?? (1f / 60f);
-        var server = options.Demo ? null : ViewerBoot.BeginServer(options);
+        var early = options.Demo ? null : ViewerBoot.BeginServer(options);
         PrepareScripts(options);
         using var host = StartWorld(null, null, dt);
         if (options.SizeGiven)
@@ -65,7 +65,7 @@ internal static class ViewerRun
         }
 
         ApplySafeArea(options);
-        using var app = StartApp(options, window: false, server);
+        using var app = StartApp(options, window: false, early);
         int frames = 0;
         var pace = Stopwatch.StartNew();
         while (!host.HasQuit)
@@ -93,7 +93,7 @@ internal static class ViewerRun
 
     /// <summary>Boots the app in the new world, or builds the demo scene; null for the demo.</summary>
     /// <exception cref="ViewerStartException">The app cannot be started as asked.</exception>
-    private static ViewerBoot? StartApp(ViewerOptions options, bool window, Task<ContentServerHost>? server)
+    private static ViewerBoot? StartApp(ViewerOptions options, bool window, EarlyBoot? early)
     {
         if (options.Demo)
         {
@@ -101,7 +101,7 @@ internal static class ViewerRun
             return null;
         }
 
-        return ViewerBoot.Start(options, window, server);
+        return ViewerBoot.Start(options, window, early ?? ViewerBoot.BeginServer(options));
     }
 
     /// <summary>Builds what the first Lua environment needs that no engine state feeds on a pool thread, so the
@@ -110,7 +110,8 @@ internal static class ViewerRun
     {
         if (!options.Demo)
         {
-            _ = Task.Run(QuorvelLuaEnvironment.Prepare);
+            // A lambda, not the method group: the main thread does not load the scripts' assemblies to make the delegate.
+            _ = Task.Run(static () => QuorvelLuaEnvironment.Prepare());
         }
     }
 

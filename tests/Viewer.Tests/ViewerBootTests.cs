@@ -174,6 +174,32 @@ public sealed class ViewerBootTests
         Assert.Contains("is not a packed content tree", missing.Error);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task A_Resource_Folder_That_Cannot_Be_Written_Stops_The_Start_Clearly(bool serverElsewhere)
+    {
+        await using var served = await ServedSample.StartAsync();
+        using var folder = new TempFolder();
+        string data = folder.Combine("data");
+
+        // A file where the run's resource folder goes: the folder cannot be made.
+        Directory.CreateDirectory(Path.Combine(data, "engine"));
+        File.WriteAllText(Path.Combine(data, "engine", "resources"), "in the way");
+        string[] args = serverElsewhere
+            ? ["--headless", "--until-scripts", "--server", served.Url, "--data", data]
+            : ["--headless", "--until-scripts", "--data", data];
+
+        var result = ViewerProcess.Run(args, display: false);
+
+        Assert.Equal(1, result.ExitCode);
+        Assert.Contains("the run's resource folder " + Path.Combine(data, "engine", "resources") + " cannot be written", result.Error);
+        Assert.DoesNotContain(FirstUpdate, result.Output);
+        Assert.DoesNotContain("GetEnvState", result.Output);
+        Assert.Equal(serverElsewhere, !result.Output.Contains("Viewer: content server", StringComparison.Ordinal));
+        Assert.Empty(served.RequestedPaths());
+    }
+
     private static JsonNode[] HostRecords(string data) =>
         File.ReadAllLines(Path.Combine(data, "engine", "logs", "host.jsonl")).Select(l => JsonNode.Parse(l)!).ToArray();
 

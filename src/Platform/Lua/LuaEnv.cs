@@ -275,6 +275,8 @@ public sealed partial class LuaEnv : IDisposable
     public static bool ObjectValidCheck(object o) => !EngineObjects.IsDestroyed(o);
 
     /// <summary>Collects garbage, closes the state and drops the object table; a second call does nothing.</summary>
+    /// <remarks>Once the player has quit the process ends, so the managed collections around the close are left
+    /// out: they only hand memory back sooner.</remarks>
     /// <exception cref="LuaScriptException">Called from inside a script call of this environment.</exception>
     public void Dispose()
     {
@@ -288,9 +290,17 @@ public sealed partial class LuaEnv : IDisposable
             throw new LuaScriptException(Options.TraceTag + "not allowed from script; use Restart(option) or RequestToRestart");
         }
 
-        GC.Collect();
+        bool collect = Engine.Application.isPlaying;
+        if (collect)
+        {
+            GC.Collect();
+        }
+
         Dispose(true);
-        GC.Collect();
+        if (collect)
+        {
+            GC.Collect();
+        }
     }
 
     /// <summary>True while the state is being collected and closed; only the proxies' finalisers reach managed code then.</summary>
