@@ -1,7 +1,7 @@
-using System.Net;
-using System.Net.Sockets;
 using System.Diagnostics;
 using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
 using ContentServer;
 using Engine;
 using Framework.Foundation;
