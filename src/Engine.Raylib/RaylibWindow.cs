@@ -39,18 +39,41 @@ public sealed class RaylibWindow : IDisposable
     public static RaylibWindow Open(WindowOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
+        RequireDisplay();
+        var window = new RaylibWindow(options);
+        window.Show();
+        return window;
+    }
+
+    /// <summary>Starts opening the window and returns at once: where the window's GL context can be handed between
+    /// threads (GLX), the window opens on a thread of its own while the caller goes on, and
+    /// <see cref="PendingWindow.Finish"/> makes its context current on the caller; elsewhere it opens in Finish.</summary>
+    /// <exception cref="WindowUnavailableException">There is no display.</exception>
+    public static PendingWindow BeginOpen(WindowOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        RequireDisplay();
+        return new PendingWindow(new RaylibWindow(options), GlxContext.CanHandOver);
+    }
+
+    private static void RequireDisplay()
+    {
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
         {
             throw new WindowUnavailableException("no display (DISPLAY is not set); run under xvfb-run -a, or use --headless");
         }
+    }
 
+    /// <summary>Opens the Raylib window on the calling thread, whose GL context is then current there.</summary>
+    internal void Show()
+    {
         Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib_cs.Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
 
         // The audio device shares nothing with the window and its GL context: it opens on a pool thread meanwhile.
-        var audio = options.Audio ? Task.Run(RaylibAudio.TryOpen) : null;
-        Raylib_cs.Raylib.InitWindow(options.Width, options.Height, options.Title);
+        var audio = _options.Audio ? Task.Run(RaylibAudio.TryOpen) : null;
+        Raylib_cs.Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
         if (!Raylib_cs.Raylib.IsWindowReady())
         {
             audio?.GetAwaiter().GetResult()?.Dispose();
@@ -59,15 +82,23 @@ public sealed class RaylibWindow : IDisposable
 
         // Escape belongs to the content (it is "back"); only closing the window quits.
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
-        if (options.TargetFps > 0)
+        if (_options.TargetFps > 0)
         {
-            Raylib_cs.Raylib.SetTargetFPS(options.TargetFps);
+            Raylib_cs.Raylib.SetTargetFPS(_options.TargetFps);
         }
 
-        var window = new RaylibWindow(options);
-        window._renderer = new RaylibRenderer();
-        window._audio = audio?.GetAwaiter().GetResult();
-        return window;
+        _renderer = new RaylibRenderer();
+        _audio = audio?.GetAwaiter().GetResult();
+    }
+
+    /// <summary>Closes what <see cref="Show"/> opened, on the same thread, so that it can be shown again elsewhere.</summary>
+    internal void Unshow()
+    {
+        _audio?.Dispose();
+        _audio = null;
+        _renderer?.Dispose();
+        _renderer = null;
+        Raylib_cs.Raylib.CloseWindow();
     }
 
     /// <summary>Draws the host's frames from now on: installs the renderer, the clipboard and the audio device (when open) and reports the window size to the screen.</summary>

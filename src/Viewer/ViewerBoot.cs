@@ -1,5 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
 using ContentServer;
 using Engine;
 using Framework.Foundation;
@@ -26,7 +28,7 @@ internal sealed class ViewerBoot : IDisposable
     private readonly ViewerOptions _options;
     private readonly EarlyBoot _early;
     private readonly UiBlurSetup _blur = new();
-    private ContentServerHost? _server;
+    private Task<ContentServerHost>? _server;
     private DesktopHost? _host;
     private int? _scriptsStartedFrame;
     private bool _reported;
@@ -58,28 +60,53 @@ internal sealed class ViewerBoot : IDisposable
         }
 
         string root = ContentRoot(options);
+        Socket? listening = null;
+        try
+        {
+            listening = ContentServerHost.ListenOnLoopback();
+        }
+        catch (IOException)
+        {
+            // The server binds a port of its own as it starts, and the boot waits for it.
+        }
+
         var server = Task.Run(async () =>
         {
-            if (!File.Exists(Path.Combine(root, "Android", "trunk", "abfiles")))
+            if (!IsPackedTree(root))
             {
-                throw new ViewerStartException($"{root} is not a packed content tree (no Android/trunk/abfiles); pack one with tools/ContentPacker");
+                listening?.Dispose();
+                throw new ViewerStartException(NotPacked(root));
             }
 
             try
             {
-                return await ContentServerHost.StartAsync(root, 0).ConfigureAwait(false);
+                return listening != null
+                    ? await ContentServerHost.StartAsync(root, listening).ConfigureAwait(false)
+                    : await ContentServerHost.StartAsync(root, 0).ConfigureAwait(false);
             }
             catch (IOException e)
             {
                 throw new ViewerStartException($"the content server cannot start: {e.Message}", e);
             }
         });
+        if (listening != null)
+        {
+            // The address is known now: requests made before the server has started wait in the socket's backlog.
+            var address = new Uri($"http://127.0.0.1:{((IPEndPoint)listening.LocalEndPoint!).Port}/");
+            return new EarlyBoot(server, Task.Run(() => RunResources.Prepare(programResources, folder, address)), address);
+        }
+
         return new EarlyBoot(server, Task.Run(async () =>
         {
             var host = await server.ConfigureAwait(false);
             return RunResources.Prepare(programResources, folder, host.BaseAddress);
         }));
     }
+
+    private static bool IsPackedTree(string root) => File.Exists(Path.Combine(root, "Android", "trunk", "abfiles"));
+
+    private static string NotPacked(string root) =>
+        $"{root} is not a packed content tree (no Android/trunk/abfiles); pack one with tools/ContentPacker";
 
     /// <summary>Stops a server from <see cref="BeginServer"/> that no boot took over, once its resource folder is
     /// no longer being written.</summary>
@@ -155,7 +182,20 @@ internal sealed class ViewerBoot : IDisposable
         {
             // Nothing asks the server for anything from now on: it stops while the window closes.
             _server = null;
-            ExitWork.Run(() => server.DisposeAsync().AsTask());
+            ExitWork.Run(async () =>
+            {
+                ContentServerHost started;
+                try
+                {
+                    started = await server.ConfigureAwait(false);
+                }
+                catch (ViewerStartException)
+                {
+                    return;
+                }
+
+                await started.DisposeAsync().ConfigureAwait(false);
+            });
         }
     }
 
@@ -172,8 +212,28 @@ internal sealed class ViewerBoot : IDisposable
             return;
         }
 
-        _server = _early.Server.GetAwaiter().GetResult();
-        Server = _server.BaseAddress;
+        if (_early.Address is Uri known)
+        {
+            // The server may still be starting; what it serves is checked here, where a server that cannot start
+            // would have stopped the boot.
+            if (!IsPackedTree(ContentRoot(_options)))
+            {
+                throw new ViewerStartException(NotPacked(ContentRoot(_options)));
+            }
+
+            _server = _early.Server;
+            Server = known;
+            _ = _early.Server.ContinueWith(
+                static (failed, _) => EngineLog.Error($"Viewer: {failed.Exception!.GetBaseException().Message}"),
+                null, CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
+        }
+        else
+        {
+            var server = _early.Server.GetAwaiter().GetResult();
+            _server = _early.Server;
+            Server = server.BaseAddress;
+        }
+
         EngineLog.Info($"Viewer: content server {Server} serves {ContentRoot(_options)}");
     }
 

@@ -18,10 +18,10 @@ internal static class ViewerRun
         // while the window opens.
         var early = options.Demo ? null : ViewerBoot.BeginServer(options);
         PrepareScripts(options);
-        RaylibWindow window;
+        PendingWindow pending;
         try
         {
-            window = RaylibWindow.Open(new WindowOptions
+            pending = RaylibWindow.BeginOpen(new WindowOptions
             {
                 Width = options.Width,
                 Height = options.Height,
@@ -39,16 +39,61 @@ internal static class ViewerRun
             return ExitFailure;
         }
 
+        using (pending)
+        {
+            return pending.OpensElsewhere ? WhileOpening(options, early, pending) : Run(options, early, pending.Finish());
+        }
+    }
+
+    /// <summary>The world and the app start while the window opens; the app sees the window's size until the
+    /// window reports its own. The app and the world end before the window closes, as they do when the window
+    /// opens first.</summary>
+    private static int WhileOpening(ViewerOptions options, EarlyBoot? early, PendingWindow pending)
+    {
+        RaylibWindow? window = null;
+        try
+        {
+            using var host = StartWorld(pending.Clock, pending.Input);
+            Screen.SetFramebufferSize(options.Width, options.Height);
+            ApplySafeArea(options);
+            using var app = StartApp(options, window: true, early);
+            try
+            {
+                window = pending.Finish();
+            }
+            catch (WindowUnavailableException e)
+            {
+                Console.Error.WriteLine($"Viewer: {e.Message}");
+                return ExitFailure;
+            }
+
+            window.Attach(host);
+            return Frames(window);
+        }
+        finally
+        {
+            window?.Dispose();
+        }
+    }
+
+    /// <summary>The window opened first: the world and the app start in it.</summary>
+    private static int Run(ViewerOptions options, EarlyBoot? early, RaylibWindow window)
+    {
         using (window)
         {
             using var host = StartWorld(window.Clock, window.Input);
             ApplySafeArea(options);
             window.Attach(host);
             using var app = StartApp(options, window: true, early);
-            bool screenshot = window.Run();
-            EngineLog.Info($"Viewer: quit after {window.FramesDrawn} frames");
-            return screenshot ? 0 : ExitFailure;
+            return Frames(window);
         }
+    }
+
+    private static int Frames(RaylibWindow window)
+    {
+        bool screenshot = window.Run();
+        EngineLog.Info($"Viewer: quit after {window.FramesDrawn} frames");
+        return screenshot ? 0 : ExitFailure;
     }
 
     /// <summary>Steps frames with no window, paced to real time: the given count, or until the engine quits.</summary>

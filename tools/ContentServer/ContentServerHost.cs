@@ -1,4 +1,5 @@
 using System.Net;
+using System.Net.Sockets;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
@@ -53,21 +54,76 @@ public sealed class ContentServerHost : IAsyncDisposable
     /// <summary>Starts a server for <paramref name="root"/> on 127.0.0.1; port 0 picks a free port.</summary>
     /// <exception cref="DirectoryNotFoundException">The root folder does not exist.</exception>
     /// <exception cref="IOException">The port cannot be bound.</exception>
-    public static async Task<ContentServerHost> StartAsync(string root, int port = 0)
+    public static Task<ContentServerHost> StartAsync(string root, int port = 0)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(port);
         ArgumentOutOfRangeException.ThrowIfGreaterThan(port, IPEndPoint.MaxPort);
-        var rooted = new RootedPath(root);
+        return StartAsync(root, new IPEndPoint(IPAddress.Loopback, port), null);
+    }
+
+    /// <summary>Starts a server for <paramref name="root"/> on a socket from <see cref="ListenOnLoopback"/>, which
+    /// it owns from now on (and closes if it cannot start); connections made before it starts wait for it.</summary>
+    /// <exception cref="DirectoryNotFoundException">The root folder does not exist.</exception>
+    /// <exception cref="IOException">The server cannot start.</exception>
+    public static Task<ContentServerHost> StartAsync(string root, Socket listening)
+    {
+        ArgumentNullException.ThrowIfNull(listening);
+        var endPoint = listening.LocalEndPoint as IPEndPoint;
+        if (endPoint == null || !IPAddress.IsLoopback(endPoint.Address) || endPoint.Port == 0)
+        {
+            listening.Dispose();
+            throw new ArgumentException("the socket is not bound to a port on 127.0.0.1", nameof(listening));
+        }
+
+        return StartAsync(root, endPoint, listening);
+    }
+
+    /// <summary>A socket bound to a free port on 127.0.0.1 and listening, so a server's address is known before the
+    /// server has started; hand it to <see cref="StartAsync(string, Socket)"/>.</summary>
+    /// <exception cref="IOException">No port could be bound.</exception>
+    public static Socket ListenOnLoopback()
+    {
+        var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        try
+        {
+            socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+            socket.Listen(512);
+            return socket;
+        }
+        catch (SocketException e)
+        {
+            socket.Dispose();
+            throw new IOException("no port on 127.0.0.1 can be bound: " + e.Message, e);
+        }
+    }
+
+    private static async Task<ContentServerHost> StartAsync(string root, IPEndPoint endPoint, Socket? listening)
+    {
+        RootedPath rooted;
+        try
+        {
+            rooted = new RootedPath(root);
+        }
+        catch
+        {
+            listening?.Dispose();
+            throw;
+        }
 
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ContentRootPath = rooted.Root });
         builder.WebHost.UseKestrelCore().ConfigureKestrel(options =>
         {
-            options.Listen(IPAddress.Loopback, port);
+            options.Listen(endPoint);
             options.AddServerHeader = false;
 
             // Throttled bodies are slow on purpose; Kestrel must not drop them as stalled clients.
             options.Limits.MinResponseDataRate = null;
         });
+        if (listening != null)
+        {
+            builder.WebHost.UseSockets(options => options.CreateBoundListenSocket = _ => listening);
+        }
+
         builder.Services.Configure<HostOptions>(options => options.ShutdownTimeout = TimeSpan.FromSeconds(2));
 
         // The default console lifetime would take Ctrl+C and SIGTERM from the process that hosts the server.
@@ -84,6 +140,7 @@ public sealed class ContentServerHost : IAsyncDisposable
         catch
         {
             await app.DisposeAsync();
+            listening?.Dispose();
             throw;
         }
 

@@ -1,3 +1,5 @@
+using System.Net;
+using System.Net.Sockets;
 using ContentServer;
 
 namespace Tools.Tests.Server;
@@ -52,5 +54,38 @@ public sealed class HostTests : IClassFixture<ServerFixture>
         var error = await Assert.ThrowsAsync<DirectoryNotFoundException>(() => ContentServerHost.StartAsync(missing));
 
         Assert.Contains(missing, error.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task A_Request_Made_Before_The_Server_Starts_On_Its_Socket_Waits_And_Is_Answered()
+    {
+        var listening = ContentServerHost.ListenOnLoopback();
+        int port = ((IPEndPoint)listening.LocalEndPoint!).Port;
+        using var client = new HttpClient(new SocketsHttpHandler { UseProxy = false })
+        {
+            BaseAddress = new Uri($"http://127.0.0.1:{port}/"),
+        };
+        var early = client.GetByteArrayAsync(ServerFixture.ContentFile.TrimStart('/'));
+        await Task.Delay(200);
+        Assert.False(early.IsCompleted, "a request was answered before any server ran");
+
+        await using var server = await ContentServerHost.StartAsync(_fixture.Root, listening);
+
+        Assert.Equal(port, server.BaseAddress.Port);
+        Assert.Equal(_fixture.Content, await early);
+    }
+
+    [Fact]
+    public async Task A_Server_That_Cannot_Start_On_Its_Socket_Closes_It()
+    {
+        var listening = ContentServerHost.ListenOnLoopback();
+        int port = ((IPEndPoint)listening.LocalEndPoint!).Port;
+
+        await Assert.ThrowsAsync<DirectoryNotFoundException>(() => ContentServerHost.StartAsync(Path.Combine(_fixture.Folder, "missing"), listening));
+
+        using var probe = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        Assert.ThrowsAny<SocketException>(() => probe.Connect(IPAddress.Loopback, port));
+        using var unbound = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        Assert.Throws<ArgumentException>(() => { _ = ContentServerHost.StartAsync(_fixture.Root, unbound); });
     }
 }
