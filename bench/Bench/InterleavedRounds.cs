@@ -2,6 +2,7 @@ using System.Collections.Immutable;
 using System.Globalization;
 using System.Text;
 using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Engines;
 using BenchmarkDotNet.Order;
 using BenchmarkDotNet.Reports;
 using BenchmarkDotNet.Running;
@@ -10,16 +11,16 @@ namespace Bench;
 
 /// <summary>
 /// Runs the chosen benchmarks several times over ("rounds"), the cases of a class in their declared order in odd
-/// rounds and reversed in even ones, and reports each case's ratio to its group's baseline as the median over rounds
-/// with the 99.9% confidence interval of that median (the confidence of BenchmarkDotNet's Error column).
+/// rounds and reversed in even ones, and reports each case's ratio to its group's baseline two ways: the fastest
+/// iterations of the two over all rounds, and the median over rounds of the ratio of their means, each with a 99.9%
+/// interval (the confidence of BenchmarkDotNet's Error column).
 /// </summary>
 /// <remarks>
-/// On a shared machine a core can run at half speed for seconds to minutes when a neighbour loads it, so one run
+/// On a shared machine a core can run at half speed for seconds at a time when a neighbour loads it, so one run
 /// that measures the baseline and then the other side can be off by that much either way, and its Error cannot show
 /// it: the iterations of one side all share the same slow or fast stretch. In a round both sides run within a second
-/// or two of each other, alternating which goes first. A round that a change of speed splits gives a ratio far off
-/// either way; the median over rounds passes over those, and its interval, taken from the order of the rounds'
-/// ratios, assumes nothing of their distribution.
+/// or two of each other, alternating which goes first. Interference only ever adds time, so over many rounds the
+/// fastest iteration of each side is its cost when nothing interfered, which both sides get the same chances at.
 /// </remarks>
 internal static class InterleavedRounds
 {
@@ -46,6 +47,7 @@ internal static class InterleavedRounds
     public static void Run(string[] args, int rounds)
     {
         var ratios = new Dictionary<string, List<double>>();
+        var fastest = new Dictionary<string, List<(double Own, double Baseline)>>();
         var order = new List<string>();
         var started = DateTime.UtcNow;
         for (int round = 1; round <= rounds; round++)
@@ -54,20 +56,22 @@ internal static class InterleavedRounds
             Console.WriteLine($"// round {round} of {rounds}, {(round % 2 == 0 ? "last case first" : "first case first")}, load {Load()}");
             foreach (var summary in BenchmarkSwitcher.FromAssembly(typeof(InterleavedRounds).Assembly).Run(args, config))
             {
-                foreach (var (key, ratio) in Ratios(summary))
+                foreach (var (key, ratio, own, baseline) in Ratios(summary))
                 {
                     if (!ratios.TryGetValue(key, out var list))
                     {
                         ratios[key] = list = [];
+                        fastest[key] = [];
                         order.Add(key);
                     }
 
                     list.Add(ratio);
+                    fastest[key].Add((own, baseline));
                 }
             }
         }
 
-        string table = Table(order, ratios, rounds, started);
+        string table = Table(order, ratios, fastest, rounds, started);
         Console.WriteLine();
         Console.WriteLine(table);
         string folder = Path.Combine("BenchmarkDotNet.Artifacts", "results");
@@ -77,30 +81,41 @@ internal static class InterleavedRounds
         Console.WriteLine("// written to " + Path.GetFullPath(file));
     }
 
-    /// <summary>Each case's mean over its group baseline's mean in one run; cases without a baseline or a result are left out.</summary>
-    private static IEnumerable<(string Key, double Ratio)> Ratios(Summary summary)
+    /// <summary>Each case's mean over its group baseline's mean in one run, with the fastest iteration of each;
+    /// cases without a baseline or a result are left out.</summary>
+    private static IEnumerable<(string Key, double Ratio, double Own, double Baseline)> Ratios(Summary summary)
     {
         foreach (var report in summary.Reports)
         {
             var benchmark = report.BenchmarkCase;
             var baseline = summary.GetBaseline(summary.GetLogicalGroupKey(benchmark));
+            var baseReport = baseline == null ? null : summary[baseline];
             var own = report.ResultStatistics;
-            var baseStats = baseline == null ? null : summary[baseline]?.ResultStatistics;
+            var baseStats = baseReport?.ResultStatistics;
             if (own == null || baseStats == null || baseStats.Mean <= 0)
             {
                 continue;
             }
 
             string parameters = benchmark.HasParameters ? " " + benchmark.Parameters.DisplayInfo : "";
-            yield return (benchmark.Descriptor.DisplayInfo + parameters, own.Mean / baseStats.Mean);
+            yield return (benchmark.Descriptor.DisplayInfo + parameters, own.Mean / baseStats.Mean, Fastest(report), Fastest(baseReport!));
         }
     }
 
-    private static string Table(List<string> order, Dictionary<string, List<double>> ratios, int rounds, DateTime started)
+    /// <summary>The time per operation of the fastest measured iteration.</summary>
+    private static double Fastest(BenchmarkReport report) =>
+        report.AllMeasurements
+            .Where(m => m.IterationMode == IterationMode.Workload && m.IterationStage == IterationStage.Actual && m.Operations > 0)
+            .Select(m => m.Nanoseconds / m.Operations)
+            .DefaultIfEmpty(double.NaN)
+            .Min();
+
+    private static string Table(List<string> order, Dictionary<string, List<double>> ratios,
+        Dictionary<string, List<(double Own, double Baseline)>> fastest, int rounds, DateTime started)
     {
         var text = new StringBuilder();
         text.Append(CultureInfo.InvariantCulture, $"Interleaved rounds: {rounds}, {started:HH:mm}-{DateTime.UtcNow:HH:mm} UTC, load at the end {Load()}\n\n");
-        text.Append("| Case | Ratio (median of rounds) | 99.9% interval of the median | Error / ratio | Mean | Min | Max | Rounds |\n");
+        text.Append("| Case | Ratio of fastest iterations | 99.9% interval | Error / ratio | Ratio of means, median of rounds | 99.9% interval | Error / ratio | Rounds |\n");
         text.Append("|---|---:|---:|---:|---:|---:|---:|---:|\n");
         foreach (string key in order)
         {
@@ -110,11 +125,57 @@ internal static class InterleavedRounds
             int k = MedianBoundRank(n);
             double low = sorted[k - 1], high = sorted[n - k];
             double error = Math.Max(median - low, high - median);
+            var (ratio, fastLow, fastHigh) = FastestRatio(fastest[key]);
+            double fastError = Math.Max(ratio - fastLow, fastHigh - ratio);
             text.Append(CultureInfo.InvariantCulture,
-                $"| {key} | {median:F3} | {low:F3} - {high:F3} | {error / median:P1} | {sorted.Average():F3} | {sorted[0]:F3} | {sorted[^1]:F3} | {n} |\n");
+                $"| {key} | {ratio:F3} | {fastLow:F3} - {fastHigh:F3} | {fastError / ratio:P1} | {median:F3} | {low:F3} - {high:F3} | {error / median:P1} | {n} |\n");
         }
 
+        text.Append("""
+
+            Ratio of fastest iterations: the fastest iteration of the case over the fastest of its baseline, over all
+            rounds; a neighbour's load only ever adds time, so these are each side's cost when nothing interfered, and
+            the rounds give both sides the same chances at it. Its interval: 10,000 resamples of the rounds.
+            Ratio of means: each round's ratio of the two means; the median over rounds, and its interval from the
+            order of the rounds' ratios, which assumes nothing of their distribution.
+
+            """);
         return text.ToString();
+    }
+
+    /// <summary>The ratio of the fastest iterations over all rounds, and its 99.9% interval from resampling the
+    /// rounds (a fixed seed, so a table can be recomputed).</summary>
+    private static (double Ratio, double Low, double High) FastestRatio(List<(double Own, double Baseline)> rounds)
+    {
+        static double Of(IEnumerable<(double Own, double Baseline)> picked)
+        {
+            double own = double.PositiveInfinity, baseline = double.PositiveInfinity;
+            foreach (var (o, b) in picked)
+            {
+                own = Math.Min(own, o);
+                baseline = Math.Min(baseline, b);
+            }
+
+            return own / baseline;
+        }
+
+        const int Resamples = 10_000;
+        var random = new Random(17);
+        var samples = new double[Resamples];
+        var picked = new (double, double)[rounds.Count];
+        for (int r = 0; r < Resamples; r++)
+        {
+            for (int i = 0; i < picked.Length; i++)
+            {
+                picked[i] = rounds[random.Next(rounds.Count)];
+            }
+
+            samples[r] = Of(picked);
+        }
+
+        Array.Sort(samples);
+        int tail = (int)(Resamples * 0.0005);
+        return (Of(rounds), samples[tail], samples[Resamples - 1 - tail]);
     }
 
     /// <summary>The rank k (1-based) such that the k-th smallest and k-th largest of <paramref name="n"/> values

@@ -111,8 +111,19 @@ public sealed class EnvDemoWindowTests
             Assert.NotNull(pointer);
             pointer!.MoveTo(Width / 2, Height / 2);
             Thread.Sleep(200);
-            pointer.Key("3");
-            ViewerProcess.WaitFor(lines, "environment: quality Low, rendering 341x191 in a 640x360 window", seconds: 30);
+            // A key pressed and released within one frame is not seen as pressed, and frames can be long on a loaded
+            // machine: the key goes again until the page reports it (setting Low twice is still Low).
+            const string Low = "environment: quality Low, rendering 341x191 in a 640x360 window";
+            for (int attempt = 0; attempt < 3; attempt++)
+            {
+                pointer.Key("3");
+                if (ViewerProcess.Seen(lines, Low, seconds: 10))
+                {
+                    break;
+                }
+            }
+
+            ViewerProcess.WaitFor(lines, Low, seconds: 30);
 
             // "Close" sits at the top right of the page's bar, about (525, 29) from the window's top left at any level;
             // in the 341 x 191 picture that is (280, 175), far from the window point taken as is.

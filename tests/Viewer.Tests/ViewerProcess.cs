@@ -85,6 +85,23 @@ internal static class ViewerProcess
         return process;
     }
 
+    /// <summary>Whether a line holding <paramref name="fragment"/> arrives within <paramref name="seconds"/>.</summary>
+    public static bool Seen(BlockingCollection<string> lines, string fragment, int seconds)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(seconds);
+        while (!lines.Any(l => l.Contains(fragment, StringComparison.Ordinal)))
+        {
+            if (DateTime.UtcNow >= deadline)
+            {
+                return false;
+            }
+
+            Thread.Sleep(20);
+        }
+
+        return true;
+    }
+
     /// <summary>Waits for a line holding <paramref name="fragment"/>; the lines read so far stay in the collection. A
     /// failure shows them, and the log file <paramref name="log"/> when given.</summary>
     public static void WaitFor(BlockingCollection<string> lines, string fragment, string? log = null, int seconds = 30)
