@@ -7,6 +7,20 @@ internal static class KeyMap
 {
     public static readonly (KeyboardKey Raylib, KeyCode Engine)[] Pairs = Build();
 
+    /// <summary>The engine's key code for each of Raylib's keys in <see cref="Pairs"/>.</summary>
+    public static readonly Dictionary<KeyboardKey, KeyCode> ByRaylib = ByRaylibKey();
+
+    private static Dictionary<KeyboardKey, KeyCode> ByRaylibKey()
+    {
+        var map = new Dictionary<KeyboardKey, KeyCode>();
+        foreach (var (raylib, engine) in Pairs)
+        {
+            map.TryAdd(raylib, engine);
+        }
+
+        return map;
+    }
+
     private static (KeyboardKey, KeyCode)[] Build()
     {
         var list = new List<(KeyboardKey, KeyCode)>

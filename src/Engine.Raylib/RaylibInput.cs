@@ -47,6 +47,16 @@ internal sealed class RaylibInput : IInputSource
             }
         }
 
+        // A key pressed and let go again since the last frame (a quick tap during a long frame) is held for this
+        // frame, so it still reads as pressed, and as released in the next.
+        for (int pressed = Raylib_cs.Raylib.GetKeyPressed(); pressed != 0; pressed = Raylib_cs.Raylib.GetKeyPressed())
+        {
+            if (KeyMap.ByRaylib.TryGetValue((KeyboardKey)pressed, out var code))
+            {
+                state.Keys.Add(code);
+            }
+        }
+
         _text.Clear();
         if (Pressed(KeyboardKey.Backspace))
         {
