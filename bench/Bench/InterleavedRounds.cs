@@ -124,9 +124,9 @@ internal static class InterleavedRounds
             double median = n % 2 == 1 ? sorted[n / 2] : (sorted[(n / 2) - 1] + sorted[n / 2]) / 2;
             int k = MedianBoundRank(n);
             double low = sorted[k - 1], high = sorted[n - k];
-            double error = Math.Max(median - low, high - median);
+            double error = (high - low) / 2;
             var (ratio, fastLow, fastHigh) = FastestRatio(fastest[key]);
-            double fastError = Math.Max(ratio - fastLow, fastHigh - ratio);
+            double fastError = (fastHigh - fastLow) / 2;
             text.Append(CultureInfo.InvariantCulture,
                 $"| {key} | {ratio:F3} | {fastLow:F3} - {fastHigh:F3} | {fastError / ratio:P1} | {median:F3} | {low:F3} - {high:F3} | {error / median:P1} | {n} |\n");
         }
@@ -138,6 +138,7 @@ internal static class InterleavedRounds
             the rounds give both sides the same chances at it. Its interval: 10,000 resamples of the rounds.
             Ratio of means: each round's ratio of the two means; the median over rounds, and its interval from the
             order of the rounds' ratios, which assumes nothing of their distribution.
+            Error: half of the 99.9% interval, as in BenchmarkDotNet's Error column.
 
             """);
         return text.ToString();
