@@ -14,10 +14,8 @@ internal static class ViewerRun
     /// <summary>Opens the window and runs frames until it closes, the engine quits or the frame limit is reached.</summary>
     public static int Window(ViewerOptions options)
     {
-        // The content server and the run's resource folder, and the scripts' binding, get ready on pool threads
-        // while the window opens.
-        var early = options.Demo ? null : ViewerBoot.BeginServer(options);
-        PrepareScripts(options);
+        // The window starts opening first, as the longest part of the start; then the content server and the run's
+        // resource folder, the HTTP client and the scripts' binding get ready on pool threads meanwhile.
         PendingWindow pending;
         try
         {
@@ -34,14 +32,33 @@ internal static class ViewerRun
         }
         catch (WindowUnavailableException e)
         {
-            ViewerBoot.StopServer(early);
             Console.Error.WriteLine($"Viewer: {e.Message}");
             return ExitFailure;
         }
 
         using (pending)
         {
-            return pending.OpensElsewhere ? WhileOpening(options, early, pending) : Run(options, early, pending.Finish());
+            WarmUpClient(options);
+            var early = options.Demo ? null : ViewerBoot.BeginServer(options);
+            PrepareScripts(options);
+            if (pending.OpensElsewhere)
+            {
+                return WhileOpening(options, early, pending);
+            }
+
+            RaylibWindow window;
+            try
+            {
+                window = pending.Finish();
+            }
+            catch (WindowUnavailableException e)
+            {
+                ViewerBoot.StopServer(early);
+                Console.Error.WriteLine($"Viewer: {e.Message}");
+                return ExitFailure;
+            }
+
+            return Run(options, early, window);
         }
     }
 
@@ -100,6 +117,7 @@ internal static class ViewerRun
     public static int Headless(ViewerOptions options)
     {
         float dt = options.FixedDelta ?? (1f / 60f);
+        WarmUpClient(options);
         var early = options.Demo ? null : ViewerBoot.BeginServer(options);
         PrepareScripts(options);
         using var host = StartWorld(null, null, dt);
@@ -157,6 +175,16 @@ internal static class ViewerRun
         {
             // A lambda, not the method group: the main thread does not load the scripts' assemblies to make the delegate.
             _ = Task.Run(static () => QuorvelLuaEnvironment.Prepare());
+        }
+    }
+
+    /// <summary>The boot's first request is on the way to the scripts' start: the HTTP client's first use is paid
+    /// on a pool thread meanwhile.</summary>
+    private static void WarmUpClient(ViewerOptions options)
+    {
+        if (!options.Demo)
+        {
+            _ = WebRequest.WarmUp();
         }
     }
 

@@ -53,6 +53,19 @@ public sealed class WebRequestTests : IDisposable
         Assert.Equal(1f, request.downloadProgress);
     }
 
+    [Fact]
+    public async Task The_Client_Warm_Up_Makes_Its_Exchange_And_Requests_After_It_Reach_Their_Own_Server()
+    {
+        Assert.True(await WebRequest.WarmUp());
+
+        using var server = new LoopbackServer((req, s, _) => LoopbackServer.Respond(s, 200, "OK", Encoding.ASCII.GetBytes(req.Path)));
+        using var request = WebRequest.Get(server.Url("/after"));
+        var op = request.SendWebRequest();
+        Assert.True(RunUntilDone(op));
+        Assert.Equal(200, request.responseCode);
+        Assert.Equal("/after", request.downloadHandler.text);
+    }
+
     public static TheoryData<string, string, string> PostCases => new()
     {
         // body kind, expected Content-Type seen by the server ("" for none), expected body seen by the server
