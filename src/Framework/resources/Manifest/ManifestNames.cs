@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text;
 using Framework.Foundation;
 
@@ -9,28 +10,32 @@ public static class ManifestNames
     /// <summary>The longest slot key, file name or digest accepted, in UTF-8 bytes.</summary>
     public const int MaxNameBytes = 1024;
 
+    /// <summary>The characters no name may hold: the separators, the drive colon and every control character (as
+    /// <see cref="char.IsControl(char)"/> tells them: U+0000-U+001F and U+007F-U+009F).</summary>
+    private static readonly SearchValues<char> s_unsafeChars = SearchValues.Create(UnsafeChars());
+
     /// <summary>True when <paramref name="text"/> can name a file directly inside one folder: not empty, no folder
     /// step, no separator, no control character, at most <see cref="MaxNameBytes"/> bytes.</summary>
     public static bool IsSafe(string? text) =>
         !string.IsNullOrEmpty(text)
         && text != "."
         && text != ".."
-        && text.IndexOfAny(['/', '\\', ':', '\0']) < 0
+        && !text.AsSpan().ContainsAny(s_unsafeChars)
         && !Path.IsPathRooted(text)
-        && !HasControl(text)
         && (text.Length <= MaxNameBytes / 3 || Encoding.UTF8.GetByteCount(text) <= MaxNameBytes);
 
-    private static bool HasControl(string text)
+    private static string UnsafeChars()
     {
-        foreach (char c in text)
+        var chars = new StringBuilder("/\\:");
+        for (char c = '\0'; c <= '\u009f'; c++)
         {
             if (char.IsControl(c))
             {
-                return true;
+                chars.Append(c);
             }
         }
 
-        return false;
+        return chars.ToString();
     }
 
     /// <summary>True when a slot folder named <paramref name="key"/> would take the name of one of the content
