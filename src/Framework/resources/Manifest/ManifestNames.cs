@@ -10,9 +10,10 @@ public static class ManifestNames
     /// <summary>The longest slot key, file name or digest accepted, in UTF-8 bytes.</summary>
     public const int MaxNameBytes = 1024;
 
-    /// <summary>The characters no name may hold: the separators, the drive colon and every control character (as
-    /// <see cref="char.IsControl(char)"/> tells them: U+0000-U+001F and U+007F-U+009F).</summary>
-    private static readonly SearchValues<char> s_unsafeChars = SearchValues.Create(UnsafeChars());
+    /// <summary>The ASCII characters no name may hold: the separators, the drive colon and the ASCII control
+    /// characters; with the C1 controls U+0080-U+009F these are the characters <see cref="char.IsControl(char)"/>
+    /// tells.</summary>
+    private static readonly SearchValues<char> s_unsafeAscii = SearchValues.Create(UnsafeAscii());
 
     /// <summary>True when <paramref name="text"/> can name a file directly inside one folder: not empty, no folder
     /// step, no separator, no control character, at most <see cref="MaxNameBytes"/> bytes.</summary>
@@ -20,14 +21,15 @@ public static class ManifestNames
         !string.IsNullOrEmpty(text)
         && text != "."
         && text != ".."
-        && !text.AsSpan().ContainsAny(s_unsafeChars)
+        && !text.AsSpan().ContainsAny(s_unsafeAscii)
+        && !text.AsSpan().ContainsAnyInRange('\u0080', '\u009f')
         && !Path.IsPathRooted(text)
         && (text.Length <= MaxNameBytes / 3 || Encoding.UTF8.GetByteCount(text) <= MaxNameBytes);
 
-    private static string UnsafeChars()
+    private static string UnsafeAscii()
     {
         var chars = new StringBuilder("/\\:");
-        for (char c = '\0'; c <= '\u009f'; c++)
+        for (char c = '\0'; c < '\u0080'; c++)
         {
             if (char.IsControl(c))
             {
