@@ -39,7 +39,7 @@ public sealed partial class AssetManifestSlot
         int count = 0;
         foreach (var (bundle, deps) in depends)
         {
-            if (withNames || (resAbNames.ContainsKey(bundle) && deps.Any(resAbNames.ContainsKey)))
+            if (withNames || (resAbNames.ContainsKey(bundle) && AnyIndexed(deps)))
             {
                 count++;
             }
@@ -52,6 +52,19 @@ public sealed partial class AssetManifestSlot
         }
 
         AppendAtlasLines(sb, atlas);
+    }
+
+    private bool AnyIndexed(string[] names)
+    {
+        foreach (var name in names)
+        {
+            if (resAbNames.ContainsKey(name))
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     /// <summary>Appends one dependency line (or nothing, when it would not read back), logging every name without an index.</summary>

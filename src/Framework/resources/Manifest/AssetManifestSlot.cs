@@ -40,40 +40,49 @@ public sealed partial class AssetManifestSlot : IManifestSlot
         ArgumentNullException.ThrowIfNull(atlases);
         this.lang = lang;
         this.fileMetas = fileMetas;
+        int pathCount = 0;
+        foreach (var meta in fileMetas)
+        {
+            pathCount += meta.files.Length;
+        }
+
+        // Sized up front for the keys the files bring, so that a large slot does not grow and copy its maps.
         resAbNames = DictionaryPool<string, int>.Pop();
+        resAbNames.EnsureCapacity(pathCount + fileMetas.Count);
         name2path = DictionaryPool<string, string>.Pop();
+        name2path.EnsureCapacity(fileMetas.Count + Math.Min(pathCount, 1024));
+        var lookups = name2path.GetAlternateLookup<ReadOnlySpan<char>>();
         this.depends = DictionaryPool<string, string[]>.Pop();
         dependrs = new Dictionary<string, List<string>>();
         atlas = new Dictionary<string, string>();
         int suffixLength = lang.Length + 1;
         bool common = lang == ResourceManifest.CommonKey;
+        Span<char> buffer = stackalloc char[256];
         for (int i = 0; i < fileMetas.Count; i++)
         {
             var meta = fileMetas[i];
             meta.slotKey = lang;
             foreach (var p in meta.files)
             {
-                var lookup = LookupName(p);
-                if (name2path.TryGetValue(lookup, out var stored))
-                {
-                    Logger.LogWarning("Index {0} , Duplicate File {1}|{2}", i, stored, p);
-                }
-                else
-                {
-                    name2path.Add(lookup, p);
-                }
-
+                AddLookupName(lookups, p, i, buffer);
                 resAbNames.Add(p, i);
             }
 
-            if (!name2path.ContainsKey(meta.name))
+            if (common)
             {
-                string key = common ? meta.name : StripLanguageSuffix(meta.name, suffixLength);
-                name2path.Add(key, meta.name);
+                // The key is the name itself: one look-up both asks and adds.
+                if (name2path.TryAdd(meta.name, meta.name))
+                {
+                    resAbNames.Add(meta.name, i);
+                }
+            }
+            else if (!name2path.ContainsKey(meta.name))
+            {
+                name2path.Add(StripLanguageSuffix(meta.name, suffixLength), meta.name);
                 resAbNames.Add(meta.name, i);
             }
 
-            if (meta.files.Length > 0 && depends.TryGetValue(meta.name, out var deps))
+            if (meta.files.Length > 0 && depends.Count > 0 && depends.TryGetValue(meta.name, out var deps))
             {
                 this.depends.Add(meta.name, deps);
             }
@@ -101,18 +110,25 @@ public sealed partial class AssetManifestSlot : IManifestSlot
         }
     }
 
-    /// <summary>The look-up name of an asset path: its file name in lower case, made as one string.</summary>
-    private static string LookupName(string path)
+    /// <summary>Maps the look-up name of asset path <paramref name="path"/> (its file name in lower case) to the path,
+    /// unless an earlier path took that name; the name is made a string only when it is new.</summary>
+    private void AddLookupName(Dictionary<string, string>.AlternateLookup<ReadOnlySpan<char>> lookups, string path, int index, Span<char> buffer)
     {
         var file = Path.GetFileName(path.AsSpan());
-        if (file.Length > 256)
+        var lower = file.Length <= buffer.Length ? buffer[..file.Length] : new char[file.Length];
+        file.ToLowerInvariant(lower);
+        if (lookups.TryGetValue(lower, out var stored))
         {
-            return file.ToString().ToLowerInvariant();
+            // Checked first so that a file name met again costs no boxing while logging is off.
+            if (Logger.IsEnabled)
+            {
+                Logger.LogWarning("Index {0} , Duplicate File {1}|{2}", index, stored, path);
+            }
+
+            return;
         }
 
-        Span<char> lower = stackalloc char[file.Length];
-        file.ToLowerInvariant(lower);
-        return lower.SequenceEqual(path) ? path : new string(lower);
+        name2path.Add(lower.SequenceEqual(path) ? path : new string(lower), path);
     }
 
     /// <summary>texts_en.ab in the slot "en" is found as texts.ab: the base name loses the suffix "_" + key.</summary>

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Text;
 using Framework.Foundation;
 
@@ -65,13 +64,13 @@ public sealed class FileMeta
     public void AppendTo(StringBuilder sb)
     {
         ArgumentNullException.ThrowIfNull(sb);
-        var ic = CultureInfo.InvariantCulture;
+        // An unsigned number is written in plain digits whatever the culture, straight into the builder.
         sb.Append(name).Append('|')
             .Append(md5).Append('|')
-            .Append(ic, $"{len}").Append('|')
+            .Append(len).Append('|')
             .Append(user ? '1' : '0').Append('|')
             .Append(loaded ? '1' : '0').Append('|')
-            .Append(ic, $"{offset}").Append('|');
+            .Append(offset).Append('|');
         for (int i = 0; i < files.Length; i++)
         {
             if (i > 0)

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text;
 using Framework.Foundation;
 
@@ -9,28 +10,34 @@ public static class ManifestNames
     /// <summary>The longest slot key, file name or digest accepted, in UTF-8 bytes.</summary>
     public const int MaxNameBytes = 1024;
 
+    /// <summary>The ASCII characters no name may hold: the separators, the drive colon and the ASCII control
+    /// characters; with the C1 controls U+0080-U+009F these are the characters <see cref="char.IsControl(char)"/>
+    /// tells.</summary>
+    private static readonly SearchValues<char> s_unsafeAscii = SearchValues.Create(UnsafeAscii());
+
     /// <summary>True when <paramref name="text"/> can name a file directly inside one folder: not empty, no folder
     /// step, no separator, no control character, at most <see cref="MaxNameBytes"/> bytes.</summary>
     public static bool IsSafe(string? text) =>
         !string.IsNullOrEmpty(text)
         && text != "."
         && text != ".."
-        && text.IndexOfAny(['/', '\\', ':', '\0']) < 0
+        && !text.AsSpan().ContainsAny(s_unsafeAscii)
+        && !text.AsSpan().ContainsAnyInRange('\u0080', '\u009f')
         && !Path.IsPathRooted(text)
-        && !HasControl(text)
         && (text.Length <= MaxNameBytes / 3 || Encoding.UTF8.GetByteCount(text) <= MaxNameBytes);
 
-    private static bool HasControl(string text)
+    private static string UnsafeAscii()
     {
-        foreach (char c in text)
+        var chars = new StringBuilder("/\\:");
+        for (char c = '\0'; c < '\u0080'; c++)
         {
             if (char.IsControl(c))
             {
-                return true;
+                chars.Append(c);
             }
         }
 
-        return false;
+        return chars.ToString();
     }
 
     /// <summary>True when a slot folder named <paramref name="key"/> would take the name of one of the content
